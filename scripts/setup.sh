@@ -1,0 +1,30 @@
+# Shared set-up for play.sh and test.sh: installs Debian packages only when something is missing.
+
+apt_install() {
+  local sudo=""
+  if [ "$(id -u)" != 0 ]; then
+    if command -v sudo >/dev/null; then sudo="sudo"; else
+      echo "Please install as root: apt-get install -y $*" >&2; return 1
+    fi
+  fi
+  echo "Installing: $*" >&2
+  $sudo apt-get update -qq >&2
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "$@" >&2
+}
+
+has_korean_font() { command -v fc-list >/dev/null && [ -n "$(fc-list :lang=ko file 2>/dev/null)" ]; }
+
+need_font() {
+  has_korean_font || apt_install fontconfig fonts-nanum
+}
+
+need_test_tools() {
+  local missing=()
+  command -v Xvfb >/dev/null || missing+=(xvfb)
+  command -v xdotool >/dev/null || missing+=(xdotool)
+  command -v xwininfo >/dev/null || missing+=(x11-utils)
+  has_korean_font || missing+=(fontconfig fonts-nanum)
+  # Mesa's software renderer gives the window a GL context under Xvfb.
+  [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || missing+=(libgl1-mesa-dri libglx-mesa0)
+  [ ${#missing[@]} -eq 0 ] || apt_install "${missing[@]}"
+}

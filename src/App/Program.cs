@@ -1,0 +1,136 @@
+using BibleQuiz.Engine;
+using BibleQuiz.Engine.Desktop;
+using BibleQuiz.Game;
+using Microsoft.Extensions.Configuration;
+
+namespace BibleQuiz.App;
+
+public static class Program
+{
+    public const int ExitNoFont = 2;
+    public const int ExitBadArguments = 64;
+
+    public static int Main(string[] args)
+    {
+        CommandLine cl;
+        try { cl = CommandLine.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return ExitBadArguments;
+        }
+        if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+
+        var config = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddEnvironmentVariables("BIBLEQUIZ_")
+            .AddCommandLine(cl.ConfigArgs.ToArray())
+            .Build();
+
+        var dataDir = Path.GetFullPath(cl.DataDir ?? DataFolder.Default());
+        Directory.CreateDirectory(dataDir);
+        using var log = new DebugLog(Path.Combine(dataDir, "log.txt"), Console.Error);
+
+        var roots = new List<string>();
+        if (cl.ContentDir != null) roots.Add(cl.ContentDir);
+        roots.Add(Path.Combine(AppContext.BaseDirectory, "Content"));
+
+        string? fontPath = null;
+        if (!cl.Headless)
+        {
+            fontPath = FontLocator.Find(config["Font"], Path.Combine(AppContext.BaseDirectory, "fonts"));
+            if (fontPath == null)
+            {
+                Console.Error.WriteLine(FontLocator.InstallHint);
+                return ExitNoFont;
+            }
+        }
+
+        var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log);
+        using var engine = new Engine.Engine(new EngineOptions
+        {
+            Log = log,
+            Prefs = prefs,
+            ContentRoots = roots,
+            Clock = cl.Headless ? null : new SystemClock(),
+            Audio = cl.Headless ? null : new DesktopAudio(log),
+        });
+        GameSetup.Register(engine);
+        var start = cl.Scene ?? GameSetup.StartScene;
+        if (!engine.HasScene(start))
+        {
+            Console.Error.WriteLine($"No scene named '{start}'.");
+            return ExitBadArguments;
+        }
+        engine.LoadScene(start);
+
+        return cl.Headless ? RunHeadless(engine, cl) : RunWindow(engine, cl, config, fontPath!);
+    }
+
+    static int RunHeadless(Engine.Engine engine, CommandLine cl)
+    {
+        engine.Step(0);
+        if (cl.Automation)
+        {
+            var channel = new AutomationChannel(engine, new HeadlessAutomation(), Console.Out);
+            string? line;
+            while (!channel.QuitRequested && !engine.QuitRequested && (line = Console.In.ReadLine()) != null)
+                channel.Run(line);
+        }
+        else
+        {
+            // Without a driver, run in real time until the game quits.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            double last = 0;
+            while (!engine.QuitRequested)
+            {
+                Thread.Sleep(16);
+                double now = clock.Elapsed.TotalSeconds;
+                engine.Step(now - last);
+                last = now;
+            }
+        }
+        engine.Shutdown();
+        return 0;
+    }
+
+    static int RunWindow(Engine.Engine engine, CommandLine cl, IConfiguration config, string fontPath)
+    {
+        AutomationChannel? channel = null;
+        DesktopHost? host = null;
+        host = new DesktopHost(engine, new DesktopOptions
+        {
+            FontPath = fontPath,
+            BoldFontPath = FontLocator.BoldBeside(fontPath),
+            Title = GameSetup.Title,
+            WindowWidth = config.GetValue("WindowWidth", 0),
+            WindowHeight = config.GetValue("WindowHeight", 0),
+            FullScreen = !cl.Windowed && config.GetValue("FullScreen", false),
+            BeforeFrame = () => channel?.Pump(),
+        });
+        if (cl.Automation)
+        {
+            channel = new AutomationChannel(engine, host, Console.Out);
+            var reader = new Thread(() =>
+            {
+                string? line;
+                while ((line = Console.In.ReadLine()) != null) channel.Submit(line);
+                // The driver has gone: leave as a player closing the window would.
+                engine.Queue.Enqueue(engine.Quit);
+            }) { IsBackground = true, Name = "automation-input" };
+            reader.Start();
+        }
+        engine.Log.Write($"Font: {fontPath}");
+        using (host) host.Run();
+        engine.Shutdown();
+        return 0;
+    }
+
+    sealed class HeadlessAutomation : IAutomationHost
+    {
+        public bool IsHeadless => true;
+        public void Screenshot(string path, Action<string?> done) => done("screenshot needs the window");
+    }
+}

@@ -1,0 +1,227 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace BibleQuiz.Engine.Desktop;
+
+public sealed class DesktopOptions
+{
+    public required string FontPath { get; init; }
+    public string? BoldFontPath { get; init; }
+    public string Title { get; init; } = "";
+    /// <summary>Window size in pixels; 0 picks a size that fits the screen.</summary>
+    public int WindowWidth { get; init; }
+    public int WindowHeight { get; init; }
+    public bool FullScreen { get; init; }
+    public Rgba BarColor { get; init; } = new(24, 26, 38);
+    public Rgba CanvasColor { get; init; } = new(250, 247, 240);
+    /// <summary>Called once the window and fonts exist, before the first frame.</summary>
+    public Action<DesktopHost>? Ready { get; init; }
+    /// <summary>Called between frames, before each engine step (the automation channel).</summary>
+    public Action? BeforeFrame { get; init; }
+}
+
+/// <summary>
+/// The engine in a window: a portrait canvas letterboxed into a resizable window, pointer and
+/// keyboard input mapped onto it, text drawn with a Korean font at the window's own pixel size.
+/// </summary>
+public sealed class DesktopHost : Game, IAutomationHost
+{
+    readonly Engine engine;
+    readonly DesktopOptions options;
+    readonly GraphicsDeviceManager graphics;
+    SceneRenderer? renderer;
+    Fonts? fonts;
+    readonly Queue<XnaKeys> keyPresses = new();
+    readonly HashSet<XnaKeys> held = new();
+    bool mouseDown;
+    int windowedW, windowedH;
+    readonly List<(string path, Action<string?> done)> screenshots = new();
+    bool firstFrameDrawn;
+
+    public DesktopHost(Engine engine, DesktopOptions options)
+    {
+        this.engine = engine;
+        this.options = options;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = true,
+            PreferMultiSampling = false,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = options.Title;
+        (windowedW, windowedH) = InitialSize();
+        graphics.PreferredBackBufferWidth = windowedW;
+        graphics.PreferredBackBufferHeight = windowedH;
+        graphics.IsFullScreen = options.FullScreen;
+        Window.ClientSizeChanged += (_, _) => OnResize();
+        // Key events, not polled state, so a quick tap between two frames is not lost; repeats of a held key are ignored.
+        Window.KeyDown += (_, e) => { if (held.Add(e.Key)) keyPresses.Enqueue(e.Key); };
+        Window.KeyUp += (_, e) => held.Remove(e.Key);
+        SdlEvents.Start();
+    }
+
+    public bool IsHeadless => false;
+    public long FramesDrawn { get; private set; }
+    /// <summary>Invoked after the first frame is presented (start-up measurements).</summary>
+    public event Action? FirstFrameDrawn;
+
+    (int w, int h) InitialSize()
+    {
+        if (options.WindowWidth > 0 && options.WindowHeight > 0) return (options.WindowWidth, options.WindowHeight);
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        int screenW = mode.Width > 0 ? mode.Width : 1280, screenH = mode.Height > 0 ? mode.Height : 1024;
+        // Leave room for panels and the title bar; keep the canvas's portrait shape.
+        int h = Math.Min(engine.Screen.Height, (int)(screenH * 0.88));
+        int w = h * engine.Screen.Width / engine.Screen.Height;
+        if (w > screenW * 0.95) { w = (int)(screenW * 0.95); h = w * engine.Screen.Height / engine.Screen.Width; }
+        return (Math.Max(w, 270), Math.Max(h, 480));
+    }
+
+    protected override void LoadContent()
+    {
+        fonts = new Fonts(options.FontPath, options.BoldFontPath);
+        engine.TextMeasurer = fonts;
+        renderer = new SceneRenderer(GraphicsDevice, fonts) { Background = options.CanvasColor };
+        TouchPanel.EnableMouseTouchPoint = false;
+        options.Ready?.Invoke(this);
+    }
+
+    void OnResize()
+    {
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (graphics.PreferredBackBufferWidth == b.Width && graphics.PreferredBackBufferHeight == b.Height) return;
+        graphics.PreferredBackBufferWidth = b.Width;
+        graphics.PreferredBackBufferHeight = b.Height;
+        if (!graphics.IsFullScreen) { windowedW = b.Width; windowedH = b.Height; }
+        graphics.ApplyChanges();
+    }
+
+    public CanvasFit Fit => CanvasFit.For(GraphicsDevice.PresentationParameters.BackBufferWidth,
+        GraphicsDevice.PresentationParameters.BackBufferHeight, engine.Screen.Width, engine.Screen.Height);
+
+    protected override void Update(GameTime gameTime)
+    {
+        options.BeforeFrame?.Invoke();
+        PollInput();
+        // A minimised game stands still, as a phone's does in the background.
+        if (!IsMinimised()) engine.Step(Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25));
+        if (engine.QuitRequested)
+        {
+            engine.Shutdown();
+            Exit();
+        }
+        base.Update(gameTime);
+    }
+
+    void PollInput()
+    {
+        var fit = Fit;
+        while (keyPresses.TryDequeue(out var k))
+        {
+            if (k == XnaKeys.F11) { ToggleFullScreen(); continue; }
+            if (Enum.TryParse<Key>(k.ToString(), out var key)) engine.Input.KeyDown(key);
+        }
+
+        while (SdlEvents.TryTake(out var b))
+        {
+            var p = fit.ToCanvas(b.x, b.y);
+            // Presses on the bars go nowhere; a release there still ends a press.
+            if (b.down) { if (p is { } d) engine.Input.PointerDown(d.X, d.Y); }
+            else engine.Input.PointerUp(p?.X ?? -1, p?.Y ?? -1);
+        }
+        if (!SdlEvents.Watching)
+        {
+            var mouse = Mouse.GetState();
+            bool down = mouse.LeftButton == ButtonState.Pressed;
+            if (down != mouseDown)
+            {
+                mouseDown = down;
+                var p = fit.ToCanvas(mouse.X, mouse.Y);
+                // Presses on the bars go nowhere; a release there still ends a press.
+                if (down) { if (p is { } d) engine.Input.PointerDown(d.X, d.Y); }
+                else engine.Input.PointerUp(p?.X ?? -1, p?.Y ?? -1);
+            }
+        }
+
+        foreach (var t in TouchPanel.GetState())
+        {
+            var p = fit.ToCanvas(t.Position.X, t.Position.Y);
+            if (t.State == TouchLocationState.Pressed && p is { } d) engine.Input.PointerDown(d.X, d.Y);
+            else if (t.State == TouchLocationState.Released) engine.Input.PointerUp(p?.X ?? -1, p?.Y ?? -1);
+        }
+    }
+
+    public void ToggleFullScreen()
+    {
+        if (!graphics.IsFullScreen)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
+        }
+        else
+        {
+            graphics.IsFullScreen = false;
+            graphics.PreferredBackBufferWidth = windowedW;
+            graphics.PreferredBackBufferHeight = windowedH;
+        }
+        graphics.ApplyChanges();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.SetRenderTarget(null);
+        var bar = options.BarColor;
+        GraphicsDevice.Clear(new XnaColor(bar.R, bar.G, bar.B));
+        renderer!.Draw(engine, Fit);
+        base.Draw(gameTime);
+        FramesDrawn++;
+        if (screenshots.Count > 0) TakeScreenshots();
+        if (!firstFrameDrawn && engine.Current.Name.Length > 0)
+        {
+            firstFrameDrawn = true;
+            FirstFrameDrawn?.Invoke();
+        }
+    }
+
+    public void Screenshot(string path, Action<string?> done) => screenshots.Add((path, done));
+
+    /// <summary>Draws the canvas at its own size into an offscreen target and writes it as PNG.</summary>
+    void TakeScreenshots()
+    {
+        int w = engine.Screen.Width, h = engine.Screen.Height;
+        using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        GraphicsDevice.Clear(XnaColor.Transparent);
+        renderer!.Draw(engine, CanvasFit.For(w, h, w, h));
+        GraphicsDevice.SetRenderTarget(null);
+        foreach (var (path, done) in screenshots)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                using var f = File.Create(path);
+                target.SaveAsPng(f, w, h);
+                done(null);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                done($"screenshot not written: {e.Message}");
+            }
+        }
+        screenshots.Clear();
+    }
+
+    // SDL reports minimised windows; the framework does not.
+    bool IsMinimised() => SdlEvents.IsMinimised(Window.Handle);
+}

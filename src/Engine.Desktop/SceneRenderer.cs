@@ -1,0 +1,162 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace BibleQuiz.Engine.Desktop;
+
+/// <summary>Fonts for drawing and for the engine's text layout (measured at canvas size).</summary>
+public sealed class Fonts : ITextMeasurer
+{
+    readonly FontSystem regular;
+    readonly FontSystem bold;
+
+    public Fonts(string regularPath, string? boldPath)
+    {
+        var settings = new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 };
+        regular = new FontSystem(settings);
+        regular.AddFont(File.ReadAllBytes(regularPath));
+        if (boldPath != null)
+        {
+            bold = new FontSystem(settings);
+            bold.AddFont(File.ReadAllBytes(boldPath));
+        }
+        else bold = regular;
+    }
+
+    public int Generation => 1;
+
+    // Sizes are rounded so glyph atlases are shared between nearby sizes.
+    public DynamicSpriteFont Get(float size, bool isBold) => (isBold ? bold : regular).GetFont(MathF.Max(4, MathF.Round(size)));
+
+    public float Width(string text, float size, bool isBold)
+    {
+        if (text.Length == 0) return 0;
+        var font = Get(size, isBold);
+        // Measured at the rounded size, scaled back to the exact one.
+        return font.MeasureString(text).X * size / font.FontSize;
+    }
+}
+
+/// <summary>Draws the overlay and the current scene in order, mapped from canvas to window pixels.</summary>
+public sealed class SceneRenderer
+{
+    readonly GraphicsDevice device;
+    readonly SpriteBatch batch;
+    readonly Fonts fonts;
+    readonly TextureCache textures;
+    readonly Texture2D pixel;
+
+    public SceneRenderer(GraphicsDevice device, Fonts fonts)
+    {
+        this.device = device;
+        this.fonts = fonts;
+        batch = new SpriteBatch(device);
+        textures = new TextureCache(device);
+        pixel = new Texture2D(device, 1, 1);
+        pixel.SetData(new[] { XnaColor.White });
+    }
+
+    public Rgba Background { get; set; } = new(250, 247, 240);
+
+    public void Draw(Engine engine, CanvasFit fit)
+    {
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        var (x0, y0) = fit.ToWindow(0, 0);
+        batch.Draw(pixel, new Rectangle((int)MathF.Round(x0), (int)MathF.Round(y0), (int)MathF.Round(fit.CanvasW * fit.Scale), (int)MathF.Round(fit.CanvasH * fit.Scale)), Premul(Background));
+        DrawScene(engine, engine.Current, fit);
+        DrawScene(engine, engine.Overlay, fit);
+        batch.End();
+        textures.EndFrame();
+    }
+
+    void DrawScene(Engine engine, Scene scene, CanvasFit fit)
+    {
+        foreach (var o in scene.Objects)
+        {
+            if (!o.ActiveInScene) continue;
+            var r = o.WorldRect;
+            var (wx, wy) = fit.ToWindow(r.X, r.Y);
+            var dest = new RectangleF(wx, wy, r.W * fit.Scale, r.H * fit.Scale);
+            foreach (var c in o.Components)
+            {
+                if (!c.Enabled) continue;
+                switch (c)
+                {
+                    case Image img: DrawImage(engine, img, dest, fit.Scale); break;
+                    case RawImage raw when raw.Texture != null: DrawPicture(raw.Texture, dest, raw.Tint, true); break;
+                    case Label label: DrawLabel(engine, label, dest, fit.Scale); break;
+                }
+            }
+        }
+    }
+
+    void DrawImage(Engine engine, Image img, RectangleF dest, float scale)
+    {
+        var color = img.Color;
+        var button = img.Object.Get<Button>();
+        // A held button darkens, so a press is felt before the release clicks it.
+        if (button != null && engine.Input.Pressed == button) color = color.Scale(0.85f);
+        else if (button != null && !button.Interactable) color = color.WithAlpha((byte)(color.A / 2));
+        if (img.Sprite != null) { DrawPicture(img.Sprite, dest, color, img.PreserveAspect); return; }
+        if (color.A == 0 && (img.BorderWidth <= 0 || img.BorderColor.A == 0)) return;
+        var rect = Snap(dest);
+        if (img.CornerRadius <= 0 && img.BorderWidth <= 0) { batch.Draw(pixel, rect, Premul(color)); return; }
+        var shape = textures.Shape(rect.Width, rect.Height, img.CornerRadius * scale, color, img.BorderColor, img.BorderWidth * scale);
+        batch.Draw(shape, rect, XnaColor.White);
+    }
+
+    void DrawPicture(Texture texture, RectangleF dest, Rgba tint, bool preserveAspect)
+    {
+        var box = dest;
+        if (preserveAspect && texture.Width > 0 && texture.Height > 0)
+        {
+            float s = MathF.Min(dest.Width / texture.Width, dest.Height / texture.Height);
+            float w = texture.Width * s, h = texture.Height * s;
+            box = new RectangleF(dest.X + (dest.Width - w) / 2, dest.Y + (dest.Height - h) / 2, w, h);
+        }
+        var rect = Snap(box);
+        var tex = textures.Picture(texture, rect.Width, rect.Height);
+        if (tex != null) batch.Draw(tex, rect, Premul(tint));
+    }
+
+    void DrawLabel(Engine engine, Label label, RectangleF dest, float scale)
+    {
+        if (label.Text.Length == 0 || label.Color.A == 0) return;
+        var layout = label.Layout(engine.TextMeasurer);
+        var font = fonts.Get(layout.Size * scale, label.Bold);
+        float lineH = layout.LineHeight * scale;
+        float total = lineH * layout.Lines.Length;
+        float y = label.VAlign switch
+        {
+            VAlign.Top => dest.Y,
+            VAlign.Bottom => dest.Y + dest.Height - total,
+            _ => dest.Y + (dest.Height - total) / 2,
+        };
+        var color = Premul(label.Color);
+        foreach (var line in layout.Lines)
+        {
+            float w = font.MeasureString(line).X;
+            float x = label.HAlign switch
+            {
+                HAlign.Left => dest.X,
+                HAlign.Right => dest.X + dest.Width - w,
+                _ => dest.X + (dest.Width - w) / 2,
+            };
+            // Centre the font's own line box within the layout's line; whole pixels keep glyphs sharp.
+            float ly = y + (lineH - font.LineHeight) / 2;
+            batch.DrawString(font, line, new Vector2(MathF.Round(x), MathF.Round(ly)), color);
+            y += lineH;
+        }
+    }
+
+    static Rectangle Snap(RectangleF r)
+    {
+        int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y);
+        return new Rectangle(x, y, Math.Max(1, (int)MathF.Round(r.X + r.Width) - x), Math.Max(1, (int)MathF.Round(r.Y + r.Height) - y));
+    }
+
+    static XnaColor Premul(Rgba c) => new XnaColor(c.R * c.A / 255, c.G * c.A / 255, c.B * c.A / 255, c.A);
+
+    readonly record struct RectangleF(float X, float Y, float Width, float Height);
+}

@@ -1,0 +1,73 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+
+namespace BibleQuiz.Engine.Desktop;
+
+/// <summary>
+/// Mouse button presses and releases as SDL reports them, one by one. Polling the mouse once a
+/// frame misses a click whose press and release fall between two frames (a quick tap on a touchpad).
+/// </summary>
+internal static unsafe class SdlEvents
+{
+    const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402, WindowMinimized = 0x40;
+    const uint TouchMouseId = uint.MaxValue;
+
+    static readonly ConcurrentQueue<(bool down, int x, int y)> buttons = new();
+    static delegate* unmanaged<IntPtr, uint> getWindowFlags;
+    static bool looked, watching;
+
+    /// <summary>True once presses are being watched; otherwise the host polls the mouse.</summary>
+    public static bool Watching => watching;
+
+    public static void Start()
+    {
+        var lib = Library();
+        if (lib == IntPtr.Zero || !NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add)) return;
+        ((delegate* unmanaged<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)add)(&OnEvent, IntPtr.Zero);
+        watching = true;
+    }
+
+    public static bool TryTake(out (bool down, int x, int y) e) => buttons.TryDequeue(out e);
+
+    public static bool IsMinimised(IntPtr window)
+    {
+        Library();
+        return getWindowFlags != null && window != IntPtr.Zero && (getWindowFlags(window) & WindowMinimized) != 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static int OnEvent(IntPtr userData, IntPtr ev)
+    {
+        // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, pad, x, y.
+        uint type = *(uint*)ev;
+        if (type is MouseButtonDown or MouseButtonUp)
+        {
+            uint which = *(uint*)(ev + 12);
+            byte button = *(byte*)(ev + 16);
+            // Touches arrive through the touch panel; SDL's mouse copies of them are dropped here.
+            if (button == 1 && which != TouchMouseId)
+                buttons.Enqueue((type == MouseButtonDown, *(int*)(ev + 20), *(int*)(ev + 24)));
+        }
+        return 1;
+    }
+
+    static IntPtr lib;
+
+    static IntPtr Library()
+    {
+        if (looked) return lib;
+        looked = true;
+        foreach (var name in new[] { "SDL2", "libSDL2-2.0.so.0", "libSDL2-2.0.0.dylib", "SDL2.dll" })
+        {
+            if (NativeLibrary.TryLoad(name, typeof(Game).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out lib))
+            {
+                if (NativeLibrary.TryGetExport(lib, "SDL_GetWindowFlags", out var fn)) getWindowFlags = (delegate* unmanaged<IntPtr, uint>)fn;
+                return lib;
+            }
+        }
+        lib = IntPtr.Zero;
+        return lib;
+    }
+}

@@ -1,0 +1,119 @@
+using Microsoft.Xna.Framework.Graphics;
+using SkiaSharp;
+using EngineTexture = BibleQuiz.Engine.Texture;
+
+namespace BibleQuiz.Engine.Desktop;
+
+/// <summary>
+/// GPU textures for pictures and shapes. PNGs are decoded once; SVGs are rasterised at the pixel
+/// size they are drawn, so they stay sharp at any window size. Shapes (rounded panels) are drawn by
+/// Skia at their pixel size. Entries unused for a while are released.
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    readonly GraphicsDevice device;
+    readonly Dictionary<object, (Texture2D tex, long used)> cache = new();
+    long frame;
+    const int KeepFrames = 600;
+
+    public TextureCache(GraphicsDevice device) => this.device = device;
+
+    public int Count => cache.Count;
+
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 120 != 0) return;
+        List<object>? stale = null;
+        foreach (var (k, v) in cache)
+            if (frame - v.used > KeepFrames) (stale ??= new()).Add(k);
+        if (stale == null) return;
+        foreach (var k in stale) { cache[k].tex.Dispose(); cache.Remove(k); }
+    }
+
+    /// <summary>The picture at (about) the given pixel size; null when it cannot be decoded.</summary>
+    public Texture2D? Picture(EngineTexture texture, int pixelW, int pixelH)
+    {
+        pixelW = Math.Max(1, pixelW); pixelH = Math.Max(1, pixelH);
+        // PNGs have one size; SVGs get one per drawn size.
+        object key = texture.Kind == TextureKind.Png ? texture : (texture, pixelW, pixelH);
+        if (cache.TryGetValue(key, out var hit)) { cache[key] = (hit.tex, frame); return hit.tex; }
+        using var bitmap = texture.Kind == TextureKind.Png ? DecodePng(texture.Data) : RasteriseSvg(texture.Data, pixelW, pixelH);
+        if (bitmap == null) return null;
+        var tex = Upload(bitmap);
+        cache[key] = (tex, frame);
+        return tex;
+    }
+
+    /// <summary>A filled rounded rectangle with an optional border, at its pixel size.</summary>
+    public Texture2D Shape(int w, int h, float radius, Rgba fill, Rgba border, float borderWidth)
+    {
+        w = Math.Max(1, w); h = Math.Max(1, h);
+        var key = (w, h, radius, fill, border, borderWidth);
+        if (cache.TryGetValue(key, out var hit)) { cache[key] = (hit.tex, frame); return hit.tex; }
+        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = new SKColor(fill.R, fill.G, fill.B, fill.A) };
+            var r = Math.Min(radius, Math.Min(w, h) / 2f);
+            canvas.DrawRoundRect(new SKRect(0, 0, w, h), r, r, paint);
+            if (borderWidth > 0 && border.A > 0)
+            {
+                paint.Style = SKPaintStyle.Stroke;
+                paint.StrokeWidth = borderWidth;
+                paint.Color = new SKColor(border.R, border.G, border.B, border.A);
+                float half = borderWidth / 2;
+                canvas.DrawRoundRect(new SKRect(half, half, w - half, h - half), Math.Max(0, r - half), Math.Max(0, r - half), paint);
+            }
+        }
+        var tex = Upload(bitmap);
+        cache[key] = (tex, frame);
+        return tex;
+    }
+
+    static SKBitmap? DecodePng(byte[] data)
+    {
+        using var decoded = SKBitmap.Decode(data);
+        if (decoded == null) return null;
+        var info = new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var bitmap = new SKBitmap(info);
+        if (!decoded.CopyTo(bitmap, SKColorType.Rgba8888)) { bitmap.Dispose(); return null; }
+        return bitmap;
+    }
+
+    /// <summary>Draws the SVG scaled to fit the pixel box, keeping its proportions, centred.</summary>
+    public static SKBitmap? RasteriseSvg(byte[] data, int w, int h)
+    {
+        using var svg = new Svg.Skia.SKSvg();
+        using var stream = new MemoryStream(data);
+        var picture = svg.Load(stream);
+        if (picture == null) return null;
+        var bounds = picture.CullRect;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return null;
+        float s = Math.Min(w / bounds.Width, h / bounds.Height);
+        int bw = Math.Max(1, (int)Math.Round(bounds.Width * s)), bh = Math.Max(1, (int)Math.Round(bounds.Height * s));
+        var bitmap = new SKBitmap(new SKImageInfo(bw, bh, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.Transparent);
+        canvas.Scale(s);
+        canvas.Translate(-bounds.Left, -bounds.Top);
+        canvas.DrawPicture(picture);
+        canvas.Flush();
+        return bitmap;
+    }
+
+    Texture2D Upload(SKBitmap bitmap)
+    {
+        var tex = new Texture2D(device, bitmap.Width, bitmap.Height, false, SurfaceFormat.Color);
+        var bytes = bitmap.Bytes;
+        tex.SetData(bytes);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, v) in cache) v.tex.Dispose();
+        cache.Clear();
+    }
+}

@@ -1,0 +1,56 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace BibleQuiz.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls <see cref="OnCreate"/> once when the
+/// object is created with its scene, <see cref="OnEnable"/> each time the component becomes active
+/// in the scene, <see cref="Update"/> once per frame while it is, and <see cref="OnDisable"/> /
+/// <see cref="OnDestroy"/> on the way out.
+/// </summary>
+public abstract class Component
+{
+    static readonly ConcurrentDictionary<Type, bool> updates = new();
+
+    public SceneObject Object { get; internal set; } = null!;
+    public Scene Scene => Object.Scene;
+    protected Engine Engine => Object.Scene.Engine;
+
+    bool enabled = true;
+    internal bool created;
+    internal bool enabledNotified;
+
+    /// <summary>The component's own switch; it runs only while this and its object are active.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            Object?.Scene?.RefreshEnabled(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && Object != null && Object.ActiveInScene;
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Starts a waiting routine owned by this component's scene. Its first step runs now.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Object.Scene.StartRoutine(routine, this);
+
+    /// <summary>Stops a routine; stopping one that has finished, or none, does nothing.</summary>
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public T? Get<T>() where T : class => Object.Get<T>();
+
+    internal static bool HasUpdate(Type t) => updates.GetOrAdd(t, static type =>
+        type.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)!
+            .DeclaringType != typeof(Component));
+}

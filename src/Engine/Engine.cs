@@ -1,0 +1,167 @@
+namespace BibleQuiz.Engine;
+
+/// <summary>The canvas the game lays itself out on, and the resolution it asked for.</summary>
+public sealed class ScreenState
+{
+    public int Width { get; private set; } = 1080;
+    public int Height { get; private set; } = 1920;
+    /// <summary>What the game asked for; the desktop host decides the window itself.</summary>
+    public bool FullScreenRequested { get; private set; }
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        Width = width;
+        Height = height;
+        FullScreenRequested = fullScreen;
+    }
+}
+
+/// <summary>Frame time. The scale is one process-wide value that survives scene loads.</summary>
+public sealed class TimeState
+{
+    double scale = 1;
+
+    public double Scale
+    {
+        get => scale;
+        set
+        {
+            if (double.IsNaN(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(value), "time scale must be 0 or more");
+            scale = value;
+        }
+    }
+
+    /// <summary>This frame's delta in seconds of scaled time.</summary>
+    public double Delta { get; internal set; }
+    public double UnscaledDelta { get; internal set; }
+    /// <summary>Scaled seconds since the engine started.</summary>
+    public double Elapsed { get; internal set; }
+    public double UnscaledElapsed { get; internal set; }
+}
+
+/// <summary>
+/// The engine: scenes by name, the frame loop, time, input, and the services the game calls.
+/// One frame (<see cref="Step"/>): queued main-thread actions, input, per-frame callbacks,
+/// waiting routines, then any scene load requested during the frame.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    static Engine? current;
+    readonly Dictionary<string, Action<Scene>> registry = new(StringComparer.Ordinal);
+    string? pendingLoad;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = options.Log ?? DebugLog.InMemory();
+        Queue = new MainThreadQueue(e => Log.Write($"Exception in a queued action: {e}"));
+        Clock = options.Clock ?? new SteppedClock(() => Time.UnscaledElapsed);
+        Resources = new ResourceStore(options.ContentRoots, Log);
+        Prefs = options.Prefs ?? new PreferenceStore(null, Log);
+        Audio = options.Audio ?? new NullAudioOutput(() => Time.UnscaledElapsed);
+        Input = new InputQueue(this);
+        Current = new Scene(this, "");
+        Overlay = new Scene(this, "Overlay");
+        Overlay.Create();
+        current = this;
+    }
+
+    /// <summary>The engine of this process, for the game's static helpers.</summary>
+    public static Engine Instance => current ?? throw new InvalidOperationException("no engine has been started");
+    public static bool HasInstance => current != null;
+
+    public DebugLog Log { get; }
+    public MainThreadQueue Queue { get; }
+    public IClock Clock { get; }
+    public ResourceStore Resources { get; }
+    public PreferenceStore Prefs { get; }
+    public IAudioOutput Audio { get; }
+    public InputQueue Input { get; }
+    public TimeState Time { get; } = new();
+    public ScreenState Screen { get; } = new();
+
+    /// <summary>The scene on screen. Empty (no name, no objects) until the first load.</summary>
+    public Scene Current { get; private set; }
+
+    /// <summary>Objects that outlive scene loads and draw above the scene (the ad spot, say).</summary>
+    public Scene Overlay { get; }
+
+    public long Frame { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public ITextMeasurer TextMeasurer { get; set; } = new ApproxTextMeasurer();
+
+    public void Register(string sceneName, Action<Scene> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(sceneName);
+        registry[sceneName] = build;
+    }
+
+    public bool HasScene(string name) => registry.ContainsKey(name);
+    public IEnumerable<string> SceneNames => registry.Keys;
+
+    /// <summary>Asks for a scene; it replaces the current one at the end of this frame. The last request wins.</summary>
+    public void LoadScene(string name) => pendingLoad = name;
+
+    public string? PendingLoad => pendingLoad;
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>One frame with the given unscaled delta (seconds).</summary>
+    public void Step(double unscaledDelta)
+    {
+        if (unscaledDelta < 0 || double.IsNaN(unscaledDelta)) unscaledDelta = 0;
+        Frame++;
+        Time.UnscaledDelta = unscaledDelta;
+        Time.Delta = unscaledDelta * Time.Scale;
+        Time.UnscaledElapsed += unscaledDelta;
+        Time.Elapsed += Time.Delta;
+
+        Queue.Drain();
+        Input.Deliver();
+        Current.RunUpdates();
+        Overlay.RunUpdates();
+        Current.ResumeRoutines(Time.Delta, Time.UnscaledDelta);
+        Overlay.ResumeRoutines(Time.Delta, Time.UnscaledDelta);
+        if (pendingLoad != null) CarryOutLoad();
+    }
+
+    void CarryOutLoad()
+    {
+        var name = pendingLoad!;
+        pendingLoad = null;
+        if (!registry.TryGetValue(name, out var build))
+        {
+            Log.Write($"Scene '{name}' is not in the build; staying on '{Current.Name}'.");
+            return;
+        }
+        Current.Unload();
+        var scene = new Scene(this, name);
+        Current = scene;
+        try { build(scene); }
+        catch (Exception e) { Log.Write($"Exception while building scene '{name}': {e}"); }
+        scene.Create();
+    }
+
+    /// <summary>Saves the preference store; the host calls it when the application quits.</summary>
+    public void Shutdown()
+    {
+        try { Prefs.Save(); }
+        catch (Exception e) { Log.Write($"Preference store not saved at quit: {e.Message}"); }
+    }
+
+    public void Dispose()
+    {
+        if (current == this) current = null;
+    }
+}
+
+public sealed class EngineOptions
+{
+    public DebugLog? Log { get; init; }
+    public IClock? Clock { get; init; }
+    public PreferenceStore? Prefs { get; init; }
+    public IAudioOutput? Audio { get; init; }
+    /// <summary>Folders searched for resources, first match wins.</summary>
+    public IReadOnlyList<string> ContentRoots { get; init; } = Array.Empty<string>();
+}

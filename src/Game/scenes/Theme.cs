@@ -1,0 +1,29 @@
+using BibleQuiz.Engine;
+
+namespace BibleQuiz.Game.Scenes;
+
+/// <summary>The game's look, defined once: every scene takes its colours and sizes from here.</summary>
+public static class Theme
+{
+    public const int CanvasW = 1080, CanvasH = 1920;
+    public const float Margin = 60;
+
+    public static readonly Rgba Background = Rgba.Hex("#FAF7F0");
+    public static readonly Rgba Ink = Rgba.Hex("#2B2A33");
+    public static readonly Rgba MutedInk = Rgba.Hex("#6B6874");
+    public static readonly Rgba Primary = Rgba.Hex("#3D5A80");
+    public static readonly Rgba PrimaryInk = Rgba.White;
+    public static readonly Rgba Accent = Rgba.Hex("#C9A227");
+    public static readonly Rgba Surface = Rgba.White;
+    public static readonly Rgba SurfaceBorder = Rgba.Hex("#DAD5CA");
+    public static readonly Rgba Right = Rgba.Hex("#2E7D4F");
+    public static readonly Rgba Wrong = Rgba.Hex("#B23A3A");
+    public static readonly Rgba TimeOut = Rgba.Hex("#8A6D1F");
+
+    public const float TitleSize = 96;
+    public const float HeadingSize = 64;
+    public const float BodySize = 48;
+    public const float ButtonTextSize = 52;
+    public const float CaptionSize = 38;
+    public const float Radius = 28;
+}

@@ -1,0 +1,49 @@
+using BibleQuiz.Engine;
+
+namespace BibleQuiz.Game.Scenes;
+
+/// <summary>Small builders the scene descriptions use, so every scene draws its widgets alike.</summary>
+public static class Ui
+{
+    public static Label Text(SceneObject parent, string name, RectF rect, string text, float size = Theme.BodySize,
+        Rgba? color = null, HAlign align = HAlign.Center, bool bold = false, VAlign valign = VAlign.Middle)
+    {
+        var o = parent.AddChild(name, rect);
+        var l = o.Add<Label>();
+        l.Text = text;
+        l.FontSize = size;
+        l.MinFontSize = MathF.Min(size, 24);
+        l.Color = color ?? Theme.Ink;
+        l.HAlign = align;
+        l.VAlign = valign;
+        l.Bold = bold;
+        return l;
+    }
+
+    public static Image Panel(SceneObject parent, string name, RectF rect, Rgba color, float radius = Theme.Radius, Rgba? border = null)
+    {
+        var o = parent.AddChild(name, rect);
+        var img = o.Add<Image>();
+        img.Color = color;
+        img.CornerRadius = radius;
+        if (border is { } b) { img.BorderColor = b; img.BorderWidth = 3; }
+        return img;
+    }
+
+    /// <summary>A rounded button with a centred label in a child object named "Text".</summary>
+    public static Button Button(SceneObject parent, string name, RectF rect, string text, Rgba? fill = null, Rgba? ink = null,
+        float size = Theme.ButtonTextSize, params Key[] keys)
+    {
+        var o = parent.AddChild(name, rect);
+        var img = o.Add<Image>();
+        img.Color = fill ?? Theme.Primary;
+        img.CornerRadius = Theme.Radius;
+        var b = o.Add<Button>();
+        Text(o, "Text", new RectF(24, 8, rect.W - 48, rect.H - 16), text, size, ink ?? Theme.PrimaryInk, bold: true);
+        if (keys.Length > 0) o.Add(new KeyBinding(keys));
+        return b;
+    }
+
+    /// <summary>Full-canvas background.</summary>
+    public static void Background(Scene scene) => Panel(scene.Root, "Background", new RectF(0, 0, Theme.CanvasW, Theme.CanvasH), Theme.Background, 0);
+}

@@ -1,0 +1,24 @@
+#!/usr/bin/env bash
+# Runs every test: installs what the window tests need (Xvfb, xdotool, a Korean font), builds,
+# runs the test projects, and ends with one line "N passed, N failed".
+set -uo pipefail
+cd "$(dirname "$0")"
+source scripts/setup.sh
+need_test_tools || exit 1
+
+results="$(pwd)/TestResults"
+rm -rf "$results"
+dotnet build BibleQuiz.slnx -c Release -nologo -clp:ErrorsOnly || { echo "0 passed, 1 failed"; exit 1; }
+dotnet test BibleQuiz.slnx -c Release --no-build --nologo --logger "trx" --results-directory "$results" "$@"
+status=$?
+
+passed=0; failed=0
+for trx in "$results"/*.trx; do
+  [ -e "$trx" ] || continue
+  counters=$(grep -o '<Counters [^>]*>' "$trx" | head -1)
+  p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters"); f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
+done
+if [ "$passed" -eq 0 ] && [ "$failed" -eq 0 ]; then failed=1; echo "no test results were found" >&2; fi
+echo "$passed passed, $failed failed"
+[ "$status" -eq 0 ] && [ "$failed" -eq 0 ]

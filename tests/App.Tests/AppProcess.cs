@@ -1,0 +1,141 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace BibleQuiz.App.Tests;
+
+/// <summary>The real app in a child process, driven through its automation channel.</summary>
+public sealed class AppProcess : IDisposable
+{
+    readonly Process process;
+    readonly BlockingCollection<string> answers = new();
+    readonly StringBuilder stderr = new();
+    public string DataDir { get; }
+
+    public static string RepoRoot
+    {
+        get
+        {
+            var d = new DirectoryInfo(AppContext.BaseDirectory);
+            while (d != null && !File.Exists(Path.Combine(d.FullName, "BibleQuiz.slnx"))) d = d.Parent;
+            return d?.FullName ?? throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    /// <summary>The app as built beside the tests (same configuration).</summary>
+    public static string AppDll
+    {
+        get
+        {
+#if DEBUG
+            const string config = "Debug";
+#else
+            const string config = "Release";
+#endif
+            var dll = Path.Combine(RepoRoot, "src", "App", "bin", config, "net10.0", "BibleQuiz.dll");
+            if (!File.Exists(dll)) throw new FileNotFoundException("the app is not built", dll);
+            return dll;
+        }
+    }
+
+    public AppProcess(IEnumerable<string> args, string? display = null, string? dataDir = null)
+    {
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("bq-app-").FullName;
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,
+            UseShellExecute = false, StandardOutputEncoding = Encoding.UTF8, StandardErrorEncoding = Encoding.UTF8,
+        };
+        psi.ArgumentList.Add(AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(DataDir);
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        process = Process.Start(psi)!;
+        process.StandardInput.AutoFlush = true;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) answers.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public int Id => process.Id;
+    public string Stderr { get { lock (stderr) return stderr.ToString(); } }
+
+    /// <summary>Sends one command line and returns its answer.</summary>
+    public JsonObject Send(string json, int timeoutMs = 60000)
+    {
+        process.StandardInput.WriteLine(json);
+        if (!answers.TryTake(out var line, timeoutMs))
+            throw new TimeoutException($"no answer to {json}; stderr:\n{Stderr}");
+        return JsonNode.Parse(line)!.AsObject();
+    }
+
+    public JsonObject Ok(string json, int timeoutMs = 60000)
+    {
+        var a = Send(json, timeoutMs);
+        Assert.True(a["ok"]!.GetValue<bool>(), $"{json} → {a.ToJsonString()}");
+        return a;
+    }
+
+    public JsonObject? FindObject(string path) =>
+        Ok("""{"cmd":"tree"}""")["objects"]!.AsArray().Select(o => o!.AsObject()).FirstOrDefault(o => o["path"]!.GetValue<string>() == path);
+
+    public int WaitForExit(int timeoutMs = 30000)
+    {
+        if (!process.WaitForExit(timeoutMs)) throw new TimeoutException("the app did not exit");
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        try { if (!process.HasExited) { process.Kill(entireProcessTree: true); process.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+}
+
+/// <summary>A private X server for window tests.</summary>
+public sealed class Xvfb : IDisposable
+{
+    readonly Process process;
+    public string Display { get; }
+
+    public Xvfb(int width = 1280, int height = 1024)
+    {
+        int n = 90 + Random.Shared.Next(400);
+        while (File.Exists($"/tmp/.X{n}-lock")) n++;
+        Display = $":{n}";
+        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Display, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        process = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!File.Exists($"/tmp/.X11-unix/X{n}"))
+        {
+            if (process.HasExited || DateTime.UtcNow > deadline) throw new InvalidOperationException("Xvfb did not come up");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Runs a command on this display and returns its standard output.</summary>
+    public string Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed: {err}");
+        return output;
+    }
+
+    public void Dispose()
+    {
+        try { process.Kill(); process.WaitForExit(5000); } catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+}

@@ -1,0 +1,53 @@
+namespace BibleQuiz.App.Tests;
+
+/// <summary>The app without a window, driven end to end through standard input.</summary>
+public sealed class HeadlessAutomationTests
+{
+    [Fact]
+    public void Drives_the_start_scene_through_standard_input()
+    {
+        using var app = new AppProcess(["--headless", "--automation"]);
+        Assert.Equal("FirstCategoryScene", app.Ok("""{"cmd":"scene"}""")["scene"]!.GetValue<string>());
+
+        var click = app.Ok("""{"cmd":"click","text":"시작하기"}""");
+        Assert.Equal("StartButton", click["path"]!.GetValue<string>());
+        Assert.Equal("1번 눌렀습니다", app.FindObject("Counter")!["text"]!.GetValue<string>());
+
+        // Keys go through the same click path; Enter is bound to the start button.
+        Assert.True(app.Ok("""{"cmd":"key","key":"Enter"}""")["taken"]!.GetValue<bool>());
+        Assert.Equal("2번 눌렀습니다", app.FindObject("Counter")!["text"]!.GetValue<string>());
+
+        // A bad line is answered and the channel carries on.
+        Assert.False(app.Send("{not json")["ok"]!.GetValue<bool>());
+        Assert.False(app.Send("""{"cmd":"load","scene":"NoSuchScene"}""")["ok"]!.GetValue<bool>());
+        Assert.False(app.Send("""{"cmd":"screenshot","path":"/tmp/x.png"}""")["ok"]!.GetValue<bool>());
+
+        long before = app.Ok("""{"cmd":"step","frames":0}""")["frame"]!.GetValue<long>();
+        long after = app.Ok("""{"cmd":"step","frames":600,"dt":0.0166666}""")["frame"]!.GetValue<long>();
+        Assert.Equal(600, after - before);
+        app.Ok("""{"cmd":"clock","now":"2026-12-22T23:59:59"}""");
+        app.Ok("""{"cmd":"advance","seconds":2}""");
+        Assert.StartsWith("2026-12-23T00:00:0", app.Ok("""{"cmd":"clock"}""")["now"]!.GetValue<string>());
+
+        app.Ok("""{"cmd":"quit"}""");
+        Assert.Equal(0, app.WaitForExit());
+        // Quitting saves the preference store.
+        Assert.Equal("{}", File.ReadAllText(Path.Combine(app.DataDir, "prefs.json")).Trim());
+    }
+
+    [Fact]
+    public void Exits_with_code_2_and_a_hint_when_no_Korean_font_is_found()
+    {
+        using var app = new AppProcess(["--Font=/nonexistent/none.ttf"]);
+        Assert.Equal(2, app.WaitForExit());
+        Assert.Contains("fonts-nanum", app.Stderr);
+    }
+
+    [Fact]
+    public void Refuses_unknown_arguments_with_usage()
+    {
+        using var app = new AppProcess(["--headless", "stray"]);
+        Assert.Equal(64, app.WaitForExit());
+        Assert.Contains("Usage", app.Stderr);
+    }
+}
