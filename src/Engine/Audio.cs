@@ -33,7 +33,8 @@ public sealed class AudioClip
             var id = Encoding.ASCII.GetString(data, pos, 4);
             int size = BinaryPrimitives.ReadInt32LittleEndian(s[(pos + 4)..]);
             int body = pos + 8;
-            if (size < 0 || body + size > s.Length) size = s.Length - body;
+            // In long arithmetic: a corrupt size near int.MaxValue must not wrap round and pass as in range.
+            if (size < 0 || (long)body + size > s.Length) size = s.Length - body;
             if (id == "fmt " && size >= 16)
             {
                 format = BinaryPrimitives.ReadInt16LittleEndian(s[body..]);

@@ -132,8 +132,7 @@ public sealed class AutomationChannel
             }
             case "log":
             {
-                var lines = engine.Log.Since(logCursor);
-                logCursor += lines.Count;
+                var lines = engine.Log.Since(logCursor, out logCursor);
                 var arr = new JsonArray();
                 foreach (var l in lines) arr.Add(l);
                 return With(Ok(), "lines", arr);
@@ -196,8 +195,10 @@ public sealed class AutomationChannel
         Button target;
         if (Str(cmd, "path") is { } path)
         {
-            var matches = engine.Current.Objects.ToArray().Concat(engine.Overlay.Objects.ToArray())
-                .Where(o => o.Path == path && o.ActiveInScene && o.Get<Button>() is { IsClickable: true }).ToList();
+            // Overlay objects answer to the path the tree gives them as well as to their own.
+            var matches = engine.Current.Objects.ToArray().Where(o => o.Path == path)
+                .Concat(engine.Overlay.Objects.ToArray().Where(o => o.Path == path || OverlayPrefix + o.Path == path))
+                .Where(o => o.ActiveInScene && o.Get<Button>() is { IsClickable: true }).ToList();
             target = One(matches, $"path '{path}'").Require<Button>();
         }
         else if (Str(cmd, "text") is { } text)
@@ -232,6 +233,8 @@ public sealed class AutomationChannel
         _ => throw new AutomationError($"{matches.Count} active buttons with {what}"),
     };
 
+    const string OverlayPrefix = "#overlay/";
+
     JsonArray Tree()
     {
         var arr = new JsonArray();
@@ -241,7 +244,7 @@ public sealed class AutomationChannel
                 var r = o.WorldRect;
                 var item = new JsonObject
                 {
-                    ["path"] = scene == engine.Overlay ? "#overlay/" + o.Path : o.Path,
+                    ["path"] = scene == engine.Overlay ? OverlayPrefix + o.Path : o.Path,
                     ["active"] = o.ActiveInScene,
                     ["button"] = o.Get<Button>() is { HandlerCount: > 0 },
                     ["rect"] = new JsonArray(r.X, r.Y, r.W, r.H),

@@ -33,7 +33,9 @@ public sealed class SteppedClock : IClock
         baseElapsed = elapsed();
     }
 
-    public DateTime Now => baseLocal.AddSeconds(elapsed() - baseElapsed);
+    // Rounded to the tick: sums of 1/60 s fall a hair short of whole seconds, and AddSeconds truncates,
+    // so 23:59:59 plus one second of frames would still read 23:59:59.
+    public DateTime Now => baseLocal.AddTicks((long)Math.Round((elapsed() - baseElapsed) * TimeSpan.TicksPerSecond));
 
     public void Set(DateTime localNow)
     {

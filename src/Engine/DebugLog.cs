@@ -69,6 +69,19 @@ public sealed class DebugLog : IDisposable
         }
     }
 
+    /// <summary>
+    /// The same, and the cursor for the next read. Counting the lines returned is not enough:
+    /// once old entries are dropped, a cursor that fell behind them would be read from again.
+    /// </summary>
+    internal IReadOnlyList<string> Since(long cursor, out long next)
+    {
+        lock (gate)
+        {
+            next = dropped + entries.Count;
+            return Since(cursor);
+        }
+    }
+
     public IReadOnlyList<string> All => Since(0);
 
     public bool Contains(string message) { lock (gate) return entries.Contains(message); }

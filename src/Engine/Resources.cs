@@ -47,7 +47,9 @@ public sealed class Texture
     {
         try
         {
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+            // Ignore, not Prohibit: editors write a DOCTYPE line into ordinary SVG files. Its entities are
+            // still never expanded (a file that uses them is refused) and nothing is fetched.
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
             using var reader = XmlReader.Create(new MemoryStream(data), settings);
             reader.MoveToContent();
             if (reader.LocalName != "svg") return null;
@@ -110,7 +112,7 @@ public sealed class ResourceStore
         var file = Find(path, TextExtensions);
         if (file == null) return null;
         try { return File.ReadAllText(file, new UTF8Encoding(false)); }
-        catch (IOException e) { log.Write($"Resource '{path}' unreadable: {e.Message}"); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Write($"Resource '{path}' unreadable: {e.Message}"); return null; }
     }
 
     public Texture? LoadTexture(string path)
@@ -118,7 +120,7 @@ public sealed class ResourceStore
         var file = Find(path, TextureExtensions);
         if (file == null) return null;
         try { return Texture.Probe(path, File.ReadAllBytes(file), Path.GetExtension(file).ToLowerInvariant()); }
-        catch (IOException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     public AudioClip? LoadAudio(string path)
