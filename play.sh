@@ -4,5 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/setup.sh
+source scripts/publish.sh
 need_font
-exec dotnet run --project src/App -c Release -- "$@"
+publish_r2r src/App out/app
+exec dotnet out/app/BibleQuiz.dll "$@"

@@ -22,31 +22,27 @@ public static class Program
         }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
 
-        var config = new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables("BIBLEQUIZ_")
-            .AddCommandLine(cl.ConfigArgs.ToArray())
-            .Build();
-
         var dataDir = Path.GetFullPath(cl.DataDir ?? DataFolder.Default());
         Directory.CreateDirectory(dataDir);
         using var log = new DebugLog(Path.Combine(dataDir, "log.txt"), Console.Error);
 
+        // Settings and the font are read on another thread while the window starts up on this one.
+        var setup = Task.Run(() =>
+        {
+            var config = new ConfigurationBuilder()
+                .SetBasePath(AppContext.BaseDirectory)
+                .AddJsonFile("appsettings.json", optional: true)
+                .AddEnvironmentVariables("BIBLEQUIZ_")
+                .AddCommandLine(cl.ConfigArgs.ToArray())
+                .Build();
+            var font = cl.Headless ? null : FontLocator.Find(config["Font"], Path.Combine(AppContext.BaseDirectory, "fonts"));
+            var fonts = font == null ? null : Fonts.LoadAsync(font, FontLocator.BoldBeside(font));
+            return (config, font, fonts);
+        });
+
         var roots = new List<string>();
         if (cl.ContentDir != null) roots.Add(cl.ContentDir);
         roots.Add(Path.Combine(AppContext.BaseDirectory, "Content"));
-
-        string? fontPath = null;
-        if (!cl.Headless)
-        {
-            fontPath = FontLocator.Find(config["Font"], Path.Combine(AppContext.BaseDirectory, "fonts"));
-            if (fontPath == null)
-            {
-                Console.Error.WriteLine(FontLocator.InstallHint);
-                return ExitNoFont;
-            }
-        }
 
         var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log);
         using var engine = new Engine.Engine(new EngineOptions
@@ -66,9 +62,16 @@ public static class Program
         }
         engine.LoadScene(start);
 
-        return cl.Headless ? RunHeadless(engine, cl) : RunWindow(engine, cl, config, fontPath!);
-    }
+        if (cl.Headless) return RunHeadless(engine, cl);
 
+        var (settings, fontPath, fontsLoading) = setup.GetAwaiter().GetResult();
+        if (fontPath == null || fontsLoading == null)
+        {
+            Console.Error.WriteLine(FontLocator.InstallHint);
+            return ExitNoFont;
+        }
+        return RunWindow(engine, cl, settings, fontPath, fontsLoading);
+    }
     static int RunHeadless(Engine.Engine engine, CommandLine cl)
     {
         engine.Step(0);
@@ -96,20 +99,19 @@ public static class Program
         return 0;
     }
 
-    static int RunWindow(Engine.Engine engine, CommandLine cl, IConfiguration config, string fontPath)
+    static int RunWindow(Engine.Engine engine, CommandLine cl, IConfiguration config, string fontPath, Task<Fonts> fonts)
     {
         AutomationChannel? channel = null;
-        DesktopHost? host = null;
-        host = new DesktopHost(engine, new DesktopOptions
+        var host = new DesktopHost(engine);
+        var options = new DesktopOptions
         {
-            FontPath = fontPath,
-            BoldFontPath = FontLocator.BoldBeside(fontPath),
+            Fonts = fonts,
             Title = GameSetup.Title,
             WindowWidth = config.GetValue("WindowWidth", 0),
             WindowHeight = config.GetValue("WindowHeight", 0),
             FullScreen = !cl.Windowed && config.GetValue("FullScreen", false),
             BeforeFrame = () => channel?.Pump(),
-        });
+        };
         if (cl.Automation)
         {
             channel = new AutomationChannel(engine, host, Console.Out);
@@ -122,8 +124,17 @@ public static class Program
             }) { IsBackground = true, Name = "automation-input" };
             reader.Start();
         }
+        if (config.GetValue("ExitAfterFirstFrame", false))
+        {
+            // For start-up measurements: say when the first frame of the start scene is on screen, then leave.
+            host.FirstFrameDrawn += () =>
+            {
+                Console.Error.WriteLine("first-frame-drawn");
+                engine.Quit();
+            };
+        }
         engine.Log.Write($"Font: {fontPath}");
-        using (host) host.Run();
+        using (host) host.Run(options);
         engine.Shutdown();
         return 0;
     }

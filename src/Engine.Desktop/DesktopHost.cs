@@ -9,8 +9,8 @@ namespace BibleQuiz.Engine.Desktop;
 
 public sealed class DesktopOptions
 {
-    public required string FontPath { get; init; }
-    public string? BoldFontPath { get; init; }
+    /// <summary>The fonts, usually loading on another thread while the window opens.</summary>
+    public required Task<Fonts> Fonts { get; init; }
     public string Title { get; init; } = "";
     /// <summary>Window size in pixels; 0 picks a size that fits the screen.</summary>
     public int WindowWidth { get; init; }
@@ -31,7 +31,7 @@ public sealed class DesktopOptions
 public sealed class DesktopHost : Game, IAutomationHost
 {
     readonly Engine engine;
-    readonly DesktopOptions options;
+    DesktopOptions options = null!;
     readonly GraphicsDeviceManager graphics;
     SceneRenderer? renderer;
     Fonts? fonts;
@@ -42,10 +42,13 @@ public sealed class DesktopHost : Game, IAutomationHost
     readonly List<(string path, Action<string?> done)> screenshots = new();
     bool firstFrameDrawn;
 
-    public DesktopHost(Engine engine, DesktopOptions options)
+    /// <summary>
+    /// Creates the framework's game and window; <see cref="Run(DesktopOptions)"/> shows it. The two are apart so
+    /// the caller can read settings and fonts on another thread while the framework starts up here.
+    /// </summary>
+    public DesktopHost(Engine engine)
     {
         this.engine = engine;
-        this.options = options;
         graphics = new GraphicsDeviceManager(this)
         {
             HardwareModeSwitch = false,
@@ -56,16 +59,22 @@ public sealed class DesktopHost : Game, IAutomationHost
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = options.Title;
-        (windowedW, windowedH) = InitialSize();
-        graphics.PreferredBackBufferWidth = windowedW;
-        graphics.PreferredBackBufferHeight = windowedH;
-        graphics.IsFullScreen = options.FullScreen;
         Window.ClientSizeChanged += (_, _) => OnResize();
         // Key events, not polled state, so a quick tap between two frames is not lost; repeats of a held key are ignored.
         Window.KeyDown += (_, e) => { if (held.Add(e.Key)) keyPresses.Enqueue(e.Key); };
         Window.KeyUp += (_, e) => held.Remove(e.Key);
         SdlEvents.Start();
+    }
+
+    public void Run(DesktopOptions options)
+    {
+        this.options = options;
+        Window.Title = options.Title;
+        (windowedW, windowedH) = InitialSize();
+        graphics.PreferredBackBufferWidth = windowedW;
+        graphics.PreferredBackBufferHeight = windowedH;
+        graphics.IsFullScreen = options.FullScreen;
+        Run();
     }
 
     public bool IsHeadless => false;
@@ -87,7 +96,7 @@ public sealed class DesktopHost : Game, IAutomationHost
 
     protected override void LoadContent()
     {
-        fonts = new Fonts(options.FontPath, options.BoldFontPath);
+        fonts = options.Fonts.GetAwaiter().GetResult();
         engine.TextMeasurer = fonts;
         renderer = new SceneRenderer(GraphicsDevice, fonts) { Background = options.CanvasColor };
         TouchPanel.EnableMouseTouchPoint = false;
@@ -108,9 +117,15 @@ public sealed class DesktopHost : Game, IAutomationHost
     public CanvasFit Fit => CanvasFit.For(GraphicsDevice.PresentationParameters.BackBufferWidth,
         GraphicsDevice.PresentationParameters.BackBufferHeight, engine.Screen.Width, engine.Screen.Height);
 
+    long updateStart, updateTicks;
+
+    /// <summary>Time the last frame spent in the game's update and drawing, without waiting for the display.</summary>
+    public TimeSpan LastFrameWork { get; private set; }
+
     protected override void Update(GameTime gameTime)
     {
         options.BeforeFrame?.Invoke();
+        updateStart = System.Diagnostics.Stopwatch.GetTimestamp();
         PollInput();
         // A minimised game stands still, as a phone's does in the background.
         if (!IsMinimised()) engine.Step(Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25));
@@ -120,6 +135,7 @@ public sealed class DesktopHost : Game, IAutomationHost
             Exit();
         }
         base.Update(gameTime);
+        updateTicks = System.Diagnostics.Stopwatch.GetTimestamp() - updateStart;
     }
 
     void PollInput()
@@ -180,11 +196,13 @@ public sealed class DesktopHost : Game, IAutomationHost
 
     protected override void Draw(GameTime gameTime)
     {
+        long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         GraphicsDevice.SetRenderTarget(null);
         var bar = options.BarColor;
         GraphicsDevice.Clear(new XnaColor(bar.R, bar.G, bar.B));
         renderer!.Draw(engine, Fit);
         base.Draw(gameTime);
+        LastFrameWork = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart) + TimeSpan.FromTicks(updateTicks * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency);
         FramesDrawn++;
         if (screenshots.Count > 0) TakeScreenshots();
         if (!firstFrameDrawn && engine.Current.Name.Length > 0)

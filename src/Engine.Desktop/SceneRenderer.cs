@@ -26,6 +26,16 @@ public sealed class Fonts : ITextMeasurer
 
     public int Generation => 1;
 
+    /// <summary>
+    /// Reads the font files and readies the picture library off the main thread, so both are
+    /// done by the time the window has opened.
+    /// </summary>
+    public static Task<Fonts> LoadAsync(string regularPath, string? boldPath) => Task.Run(() =>
+    {
+        TextureCache.WarmUp();
+        return new Fonts(regularPath, boldPath);
+    });
+
     // Sizes are rounded so glyph atlases are shared between nearby sizes.
     public DynamicSpriteFont Get(float size, bool isBold) => (isBold ? bold : regular).GetFont(MathF.Max(4, MathF.Round(size)));
 
@@ -78,8 +88,10 @@ public sealed class SceneRenderer
             var r = o.WorldRect;
             var (wx, wy) = fit.ToWindow(r.X, r.Y);
             var dest = new RectangleF(wx, wy, r.W * fit.Scale, r.H * fit.Scale);
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (!c.Enabled) continue;
                 switch (c)
                 {

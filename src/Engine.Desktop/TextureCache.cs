@@ -12,19 +12,27 @@ namespace BibleQuiz.Engine.Desktop;
 public sealed class TextureCache : IDisposable
 {
     readonly GraphicsDevice device;
-    readonly Dictionary<object, (Texture2D tex, long used)> cache = new();
+    // Separate maps with value-type keys: looking a texture up every frame must not allocate.
+    readonly Dictionary<(EngineTexture tex, int w, int h), (Texture2D tex, long used)> pictures = new();
+    readonly Dictionary<(int w, int h, float radius, Rgba fill, Rgba border, float borderWidth), (Texture2D tex, long used)> shapes = new();
     long frame;
     const int KeepFrames = 600;
 
     public TextureCache(GraphicsDevice device) => this.device = device;
 
-    public int Count => cache.Count;
+    public int Count => pictures.Count + shapes.Count;
 
     public void EndFrame()
     {
         frame++;
         if (frame % 120 != 0) return;
-        List<object>? stale = null;
+        Sweep(pictures);
+        Sweep(shapes);
+    }
+
+    void Sweep<TKey>(Dictionary<TKey, (Texture2D tex, long used)> cache) where TKey : notnull
+    {
+        List<TKey>? stale = null;
         foreach (var (k, v) in cache)
             if (frame - v.used > KeepFrames) (stale ??= new()).Add(k);
         if (stale == null) return;
@@ -36,7 +44,8 @@ public sealed class TextureCache : IDisposable
     {
         pixelW = Math.Max(1, pixelW); pixelH = Math.Max(1, pixelH);
         // PNGs have one size; SVGs get one per drawn size.
-        object key = texture.Kind == TextureKind.Png ? texture : (texture, pixelW, pixelH);
+        var key = texture.Kind == TextureKind.Png ? (texture, 0, 0) : (texture, pixelW, pixelH);
+        var cache = pictures;
         if (cache.TryGetValue(key, out var hit)) { cache[key] = (hit.tex, frame); return hit.tex; }
         using var bitmap = texture.Kind == TextureKind.Png ? DecodePng(texture.Data) : RasteriseSvg(texture.Data, pixelW, pixelH);
         if (bitmap == null) return null;
@@ -50,6 +59,7 @@ public sealed class TextureCache : IDisposable
     {
         w = Math.Max(1, w); h = Math.Max(1, h);
         var key = (w, h, radius, fill, border, borderWidth);
+        var cache = shapes;
         if (cache.TryGetValue(key, out var hit)) { cache[key] = (hit.tex, frame); return hit.tex; }
         using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
@@ -70,6 +80,15 @@ public sealed class TextureCache : IDisposable
         var tex = Upload(bitmap);
         cache[key] = (tex, frame);
         return tex;
+    }
+
+    /// <summary>Loads the native picture library and draws one small shape, so the first real frame does not pay for it.</summary>
+    public static void WarmUp()
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(8, 8, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
+        canvas.DrawRoundRect(new SKRect(0, 0, 8, 8), 3, 3, paint);
     }
 
     static SKBitmap? DecodePng(byte[] data)
@@ -113,7 +132,9 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, v) in cache) v.tex.Dispose();
-        cache.Clear();
+        foreach (var (_, v) in pictures) v.tex.Dispose();
+        foreach (var (_, v) in shapes) v.tex.Dispose();
+        pictures.Clear();
+        shapes.Clear();
     }
 }

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using BibleQuiz.Engine;
+using BibleQuiz.Engine.Desktop;
+using BibleQuiz.Game.Scenes;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+// Benchmarks: start-up against an empty window, and per-frame cost with 200 widgets.
+var mode = args.Length > 0 ? args[0] : "all";
+switch (mode)
+{
+    case "empty-window": EmptyWindow.RunOnce(); return 0;
+    case "startup": Startup.Run(args.Length > 1 ? args[1] : null, args.Length > 2 ? int.Parse(args[2]) : 7); return 0;
+    case "frames": Frames.Headless(); return 0;
+    case "window-frames": Frames.Window(); return 0;
+    case "all":
+        Frames.Headless();
+        Frames.Window();
+        Startup.Run(args.Length > 1 ? args[1] : null, 7);
+        return 0;
+    default:
+        Console.Error.WriteLine("usage: Bench [all [APP.dll]|startup [APP.dll [runs]]|frames|window-frames]");
+        return 64;
+}
+
+/// <summary>A MonoGame window that draws one cleared frame and leaves: the floor for start-up time.</summary>
+sealed class EmptyWindow : Microsoft.Xna.Framework.Game
+{
+    public EmptyWindow()
+    {
+        _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 540, PreferredBackBufferHeight = 960 };
+    }
+
+    public static void RunOnce() { using var g = new EmptyWindow(); g.Run(); }
+
+    bool drawn;
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        base.Draw(gameTime);
+        if (drawn) return;
+        drawn = true;
+        Console.Error.WriteLine("first-frame-drawn");
+        Exit();
+    }
+}
+
+static class Startup
+{
+    /// <summary>Time from starting the process to its first drawn frame, median of several runs, alternating the two programs.</summary>
+    public static void Run(string? appDll, int runs)
+    {
+        var self = typeof(Startup).Assembly.Location;
+        var app = Path.GetFullPath(appDll ?? Path.Combine(Path.GetDirectoryName(self)!, "../app/BibleQuiz.dll"));
+        if (!File.Exists(app)) { Console.Error.WriteLine($"build the app in Release first: {app}"); return; }
+        var data = Directory.CreateTempSubdirectory("bq-bench-").FullName;
+        var appTimes = new List<double>();
+        var emptyTimes = new List<double>();
+        // One untimed run each warms the disk cache.
+        Measure(self, "empty-window"); Measure(app, "--windowed", "--ExitAfterFirstFrame=true", "--data-dir", data);
+        for (int i = 0; i < runs; i++)
+        {
+            emptyTimes.Add(Measure(self, "empty-window"));
+            appTimes.Add(Measure(app, "--windowed", "--ExitAfterFirstFrame=true", "--data-dir", data));
+        }
+        double a = Median(appTimes), e = Median(emptyTimes);
+        Console.WriteLine($"startup: app first frame median {a:F0} ms, empty MonoGame window {e:F0} ms, ratio {a / e:F2} ({runs} runs each)");
+    }
+
+    static double Measure(string dll, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        double at = -1;
+        string? line;
+        while ((line = p.StandardError.ReadLine()) != null)
+            if (line.Contains("first-frame-drawn")) { at = sw.Elapsed.TotalMilliseconds; break; }
+        p.WaitForExit(30000);
+        if (at < 0) throw new InvalidOperationException($"{dll} drew no frame");
+        return at;
+    }
+
+    static double Median(List<double> xs) { var s = xs.OrderBy(x => x).ToList(); return s[s.Count / 2]; }
+}
+
+static class Frames
+{
+    const int Widgets = 200;
+
+    /// <summary>A scene of 200 widgets: panels, labels and buttons, a few labels rewritten every frame as the main menu does.</summary>
+    public static void Build(Scene scene)
+    {
+        Ui.Background(scene);
+        for (int i = 0; i < Widgets / 4; i++)
+        {
+            float x = 20 + (i % 5) * 210, y = 20 + (i / 5) * 188;
+            Ui.Panel(scene.Root, $"Panel{i}", new RectF(x, y, 200, 180), Theme.Surface, border: Theme.SurfaceBorder);
+            Ui.Text(scene.Root, $"Label{i}", new RectF(x, y, 200, 60), $"라벨 {i}", 36);
+            var b = Ui.Button(scene.Root, $"Button{i}", new RectF(x + 10, y + 70, 180, 100), "버튼", size: 40);
+            b.AddHandler(() => { });
+        }
+        scene.Root.Children[1].Add<Ticker>();
+    }
+
+    sealed class Ticker : Component
+    {
+        Label? label;
+        int n;
+        protected override void OnCreate() => label = Object.Scene.Find("Label0")!.Get<Label>();
+        protected override void Update() { n++; if ((n & 63) == 0) label!.Text = n.ToString(); }
+    }
+
+    public static void Headless()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Register("Bench", Build);
+        host.Engine.LoadScene("Bench");
+        host.Steps(600);
+        const int frames = 20000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        host.Steps(frames);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"headless frames: {Widgets} widgets, {sw.Elapsed.TotalMicroseconds / frames:F2} µs per engine frame, {(double)bytes / frames:F1} bytes allocated per frame ({frames} frames; a label rewritten every 64 frames)");
+    }
+
+    public static void Window()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.WriteLine("window frames: skipped (no DISPLAY)"); return; }
+        var font = FontLocator.Find(null, "") ?? throw new InvalidOperationException(FontLocator.InstallHint);
+        using var engine = new BibleQuiz.Engine.Engine(new EngineOptions());
+        engine.Register("Bench", Build);
+        engine.LoadScene("Bench");
+        DesktopHost? host = null;
+        long frame = 0, startBytes = 0, startTicks = 0;
+        const int warm = 180, measured = 600;
+        double work = 0;
+        host = new DesktopHost(engine);
+        host.Run(new DesktopOptions
+        {
+            Fonts = Fonts.LoadAsync(font, FontLocator.BoldBeside(font)), WindowWidth = 540, WindowHeight = 960,
+            BeforeFrame = () =>
+            {
+                frame++;
+                if (frame == warm) { startBytes = GC.GetTotalAllocatedBytes(true); startTicks = 0; work = 0; }
+                if (frame > warm) work += host!.LastFrameWork.TotalMilliseconds;
+                if (frame == warm + measured)
+                {
+                    long bytes = GC.GetTotalAllocatedBytes(true) - startBytes;
+                    Console.WriteLine($"window frames: {Widgets} widgets, {work / measured:F3} ms update+draw per frame, {(double)bytes / measured:F1} bytes allocated per frame ({measured} frames, 540×960 window)");
+                    engine.Quit();
+                }
+            },
+        });
+        _ = startTicks;
+        host.Dispose();
+    }
+}
