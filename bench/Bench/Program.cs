@@ -139,8 +139,8 @@ static class Frames
         long frame = 0, startBytes = 0, startTicks = 0;
         const int warm = 180, measured = 600;
         double work = 0;
-        host = new DesktopHost(engine);
-        host.Run(new DesktopOptions
+        host = new DesktopHost();
+        host.Run(engine, new DesktopOptions
         {
             Fonts = Fonts.LoadAsync(font, FontLocator.BoldBeside(font)), WindowWidth = 540, WindowHeight = 960,
             BeforeFrame = () =>

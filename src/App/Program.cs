@@ -22,10 +22,6 @@ public static class Program
         }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
 
-        var dataDir = Path.GetFullPath(cl.DataDir ?? DataFolder.Default());
-        Directory.CreateDirectory(dataDir);
-        using var log = new DebugLog(Path.Combine(dataDir, "log.txt"), Console.Error);
-
         // Settings and the font are read on another thread while the window starts up on this one.
         var setup = Task.Run(() =>
         {
@@ -37,43 +33,46 @@ public static class Program
                 .Build();
             var font = cl.Headless ? null : FontLocator.Find(config["Font"], Path.Combine(AppContext.BaseDirectory, "fonts"));
             var fonts = font == null ? null : Fonts.LoadAsync(font, FontLocator.BoldBeside(font));
-            return (config, font, fonts);
+            return new Setup(config, font, fonts);
         });
 
+        return cl.Headless ? RunHeadless(cl, setup) : RunWindow(cl, setup);
+    }
+
+    /// <summary>Creates the engine with the player's data folder, registers the game and asks for the first scene.</summary>
+    static Engine.Engine? StartEngine(CommandLine cl, bool headless)
+    {
+        var dataDir = Path.GetFullPath(cl.DataDir ?? DataFolder.Default());
+        Directory.CreateDirectory(dataDir);
+        var log = new DebugLog(Path.Combine(dataDir, "log.txt"), Console.Error);
         var roots = new List<string>();
         if (cl.ContentDir != null) roots.Add(cl.ContentDir);
         roots.Add(Path.Combine(AppContext.BaseDirectory, "Content"));
-
-        var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log);
-        using var engine = new Engine.Engine(new EngineOptions
+        var engine = new Engine.Engine(new EngineOptions
         {
             Log = log,
-            Prefs = prefs,
+            Prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log),
             ContentRoots = roots,
-            Clock = cl.Headless ? null : new SystemClock(),
-            Audio = cl.Headless ? null : new DesktopAudio(log),
+            Clock = headless ? null : new SystemClock(),
+            Audio = headless ? null : new DesktopAudio(log),
         });
         GameSetup.Register(engine);
         var start = cl.Scene ?? GameSetup.StartScene;
         if (!engine.HasScene(start))
         {
             Console.Error.WriteLine($"No scene named '{start}'.");
-            return ExitBadArguments;
+            engine.Dispose();
+            log.Dispose();
+            return null;
         }
         engine.LoadScene(start);
-
-        if (cl.Headless) return RunHeadless(engine, cl);
-
-        var (settings, fontPath, fontsLoading) = setup.GetAwaiter().GetResult();
-        if (fontPath == null || fontsLoading == null)
-        {
-            Console.Error.WriteLine(FontLocator.InstallHint);
-            return ExitNoFont;
-        }
-        return RunWindow(engine, cl, settings, fontPath, fontsLoading);
+        return engine;
     }
-    static int RunHeadless(Engine.Engine engine, CommandLine cl)
+    static int RunHeadless(CommandLine cl, Task<Setup> setup)
     {
+        using var engine = StartEngine(cl, headless: true);
+        if (engine == null) return ExitBadArguments;
+        _ = setup.GetAwaiter().GetResult();
         engine.Step(0);
         if (cl.Automation)
         {
@@ -96,13 +95,24 @@ public static class Program
             }
         }
         engine.Shutdown();
+        engine.Log.Dispose();
         return 0;
     }
 
-    static int RunWindow(Engine.Engine engine, CommandLine cl, IConfiguration config, string fontPath, Task<Fonts> fonts)
+    static int RunWindow(CommandLine cl, Task<Setup> setup)
     {
+        // The engine starts on another thread while the framework starts up on this one.
+        var starting = Task.Run(() => StartEngine(cl, headless: false));
+        using var host = new DesktopHost();
+        var (config, fontPath, fonts) = setup.GetAwaiter().GetResult();
+        using var engine = starting.GetAwaiter().GetResult();
+        if (engine == null) return ExitBadArguments;
+        if (fontPath == null || fonts == null)
+        {
+            Console.Error.WriteLine(FontLocator.InstallHint);
+            return ExitNoFont;
+        }
         AutomationChannel? channel = null;
-        var host = new DesktopHost(engine);
         var options = new DesktopOptions
         {
             Fonts = fonts,
@@ -134,10 +144,14 @@ public static class Program
             };
         }
         engine.Log.Write($"Font: {fontPath}");
-        using (host) host.Run(options);
+        host.Run(engine, options);
         engine.Shutdown();
+        engine.Log.Dispose();
         return 0;
     }
+
+    /// <summary>What is read beside the start-up of the window: settings, the font's file, the fonts loading.</summary>
+    sealed record Setup(IConfiguration Config, string? Font, Task<Fonts>? Fonts);
 
     sealed class HeadlessAutomation : IAutomationHost
     {

@@ -30,7 +30,7 @@ public sealed class DesktopOptions
 /// </summary>
 public sealed class DesktopHost : Game, IAutomationHost
 {
-    readonly Engine engine;
+    Engine engine = null!;
     DesktopOptions options = null!;
     readonly GraphicsDeviceManager graphics;
     SceneRenderer? renderer;
@@ -44,11 +44,11 @@ public sealed class DesktopHost : Game, IAutomationHost
 
     /// <summary>
     /// Creates the framework's game and window; <see cref="Run(DesktopOptions)"/> shows it. The two are apart so
-    /// the caller can read settings and fonts on another thread while the framework starts up here.
+    /// the caller can start the engine and read settings and fonts on another thread while the framework
+    /// starts up here.
     /// </summary>
-    public DesktopHost(Engine engine)
+    public DesktopHost()
     {
-        this.engine = engine;
         graphics = new GraphicsDeviceManager(this)
         {
             HardwareModeSwitch = false,
@@ -66,8 +66,9 @@ public sealed class DesktopHost : Game, IAutomationHost
         SdlEvents.Start();
     }
 
-    public void Run(DesktopOptions options)
+    public void Run(Engine engine, DesktopOptions options)
     {
+        this.engine = engine;
         this.options = options;
         Window.Title = options.Title;
         (windowedW, windowedH) = InitialSize();
