@@ -106,7 +106,10 @@ public sealed class TextureCache : IDisposable
     {
         using var svg = new Svg.Skia.SKSvg();
         using var stream = new MemoryStream(data);
-        var picture = svg.Load(stream);
+        SKPicture? picture;
+        // A picture the SVG library cannot read draws as nothing; it must not take the frame down.
+        try { picture = svg.Load(stream); }
+        catch (Exception e) when (e is System.Xml.XmlException or FormatException or InvalidOperationException or ArgumentException or NullReferenceException) { return null; }
         if (picture == null) return null;
         var bounds = picture.CullRect;
         if (bounds.Width <= 0 || bounds.Height <= 0) return null;

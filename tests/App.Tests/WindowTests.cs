@@ -20,25 +20,30 @@ public sealed class WindowTests : IDisposable
         var rect = app.FindObject("StartButton")!["rect"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
 
         var window = x.Run("xdotool", "search", "--sync", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-        var info = x.Run("xwininfo", "-id", window);
-        int Field(string name) => int.Parse(Regex.Match(info, name + @":\s+(-?\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
-        int left = Field("Absolute upper-left X"), top = Field("Absolute upper-left Y"), w = Field("Width"), h = Field("Height");
+        var (left, top, w, h) = Geometry(window);
         Assert.Equal((600, 1000), (w, h));
-
-        float scale = Math.Min(w / 1080f, h / 1920f);
-        float offsetX = (w - 1080 * scale) / 2, offsetY = (h - 1920 * scale) / 2;
+        var (offsetX, _, _) = Fit(w, h);
         Assert.True(offsetX > 10, "expected bars beside the canvas");
 
         // A click on the bar beside the button's row reaches nothing.
-        int barX = left + (int)(offsetX / 2), rowY = top + (int)(offsetY + (rect[1] + rect[3] / 2) * scale);
-        x.Run("xdotool", "mousemove", "--sync", barX.ToString(CultureInfo.InvariantCulture), rowY.ToString(CultureInfo.InvariantCulture), "click", "1");
+        var (bx, by) = OnScreen(left, top, w, h, rect[0] + rect[2] / 2, rect[1] + rect[3] / 2);
+        Click(left + (int)(offsetX / 2), by);
         app.Ok("""{"cmd":"advance","seconds":0.3}""");
         Assert.Equal("", app.FindObject("Counter")!["text"]!.GetValue<string>());
 
-        int cx = left + (int)(offsetX + (rect[0] + rect[2] / 2) * scale);
-        x.Run("xdotool", "mousemove", "--sync", cx.ToString(CultureInfo.InvariantCulture), rowY.ToString(CultureInfo.InvariantCulture), "click", "1");
+        Click(bx, by);
         app.Ok("""{"cmd":"advance","seconds":0.3}""");
         Assert.Equal("1번 눌렀습니다", app.FindObject("Counter")!["text"]!.GetValue<string>());
+
+        // Resized to a shape with bars above and below, the canvas follows and clicks still land.
+        x.Run("xdotool", "windowsize", "--sync", window, "900", "700");
+        app.Ok("""{"cmd":"advance","seconds":0.5}""");
+        (left, top, w, h) = Geometry(window);
+        Assert.Equal((900, 700), (w, h));
+        (bx, by) = OnScreen(left, top, w, h, rect[0] + rect[2] / 2, rect[1] + rect[3] / 2);
+        Click(bx, by);
+        app.Ok("""{"cmd":"advance","seconds":0.3}""");
+        Assert.Equal("2번 눌렀습니다", app.FindObject("Counter")!["text"]!.GetValue<string>());
 
         var shot = Path.Combine(app.DataDir, "start.png");
         app.Ok($$"""{"cmd":"screenshot","path":"{{shot}}"}""");
@@ -50,6 +55,28 @@ public sealed class WindowTests : IDisposable
         app.Ok("""{"cmd":"quit"}""");
         Assert.Equal(0, app.WaitForExit());
     }
+
+    (int left, int top, int w, int h) Geometry(string window)
+    {
+        var info = x.Run("xwininfo", "-id", window);
+        int Field(string name) => int.Parse(Regex.Match(info, name + @":\s+(-?\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        return (Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
+    }
+
+    static (float offsetX, float offsetY, float scale) Fit(int w, int h)
+    {
+        float scale = Math.Min(w / 1080f, h / 1920f);
+        return ((w - 1080 * scale) / 2, (h - 1920 * scale) / 2, scale);
+    }
+
+    static (int x, int y) OnScreen(int left, int top, int w, int h, float canvasX, float canvasY)
+    {
+        var (ox, oy, s) = Fit(w, h);
+        return (left + (int)(ox + canvasX * s), top + (int)(oy + canvasY * s));
+    }
+
+    void Click(int screenX, int screenY) =>
+        x.Run("xdotool", "mousemove", "--sync", screenX.ToString(CultureInfo.InvariantCulture), screenY.ToString(CultureInfo.InvariantCulture), "click", "1");
 
     [Fact]
     public void Keyboard_presses_reach_the_game()

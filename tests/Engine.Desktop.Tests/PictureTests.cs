@@ -1,0 +1,62 @@
+using BibleQuiz.Engine.Desktop;
+using SkiaSharp;
+
+namespace BibleQuiz.Engine.Desktop.Tests;
+
+public sealed class PictureTests
+{
+    const string RedSquareOnBlue = """
+        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 100">
+          <rect width="100" height="100" fill="#0000ff"/>
+          <rect x="25" y="25" width="50" height="50" fill="#ff0000"/>
+        </svg>
+        """;
+
+    [Fact]
+    public void An_svg_is_rasterised_at_the_drawn_size_keeping_its_shape()
+    {
+        // A wide box: the square picture fits its height and is not stretched.
+        using var bitmap = TextureCache.RasteriseSvg(System.Text.Encoding.UTF8.GetBytes(RedSquareOnBlue), 300, 120)!;
+        Assert.Equal((120, 120), (bitmap.Width, bitmap.Height));
+        Assert.Equal(new SKColor(255, 0, 0), bitmap.GetPixel(60, 60));
+        Assert.Equal(new SKColor(0, 0, 255), bitmap.GetPixel(5, 5));
+    }
+
+    [Fact]
+    public void A_larger_drawn_size_gives_more_pixels_not_a_blurred_copy()
+    {
+        var svg = System.Text.Encoding.UTF8.GetBytes(RedSquareOnBlue);
+        using var small = TextureCache.RasteriseSvg(svg, 40, 40)!;
+        using var large = TextureCache.RasteriseSvg(svg, 400, 400)!;
+        Assert.Equal(40, small.Width);
+        Assert.Equal(400, large.Width);
+        // The square's edge is sharp at the large size: one pixel either side of it differs.
+        Assert.Equal(new SKColor(0, 0, 255), large.GetPixel(98, 200));
+        Assert.Equal(new SKColor(255, 0, 0), large.GetPixel(101, 200));
+    }
+
+    [Fact]
+    public void Bytes_that_are_no_svg_give_no_picture()
+    {
+        Assert.Null(TextureCache.RasteriseSvg("not a picture"u8.ToArray(), 50, 50));
+    }
+}
+
+public sealed class FontLocatorTests
+{
+    [Fact]
+    public void A_configured_font_that_does_not_exist_finds_nothing_rather_than_another_font()
+    {
+        Assert.Null(FontLocator.Find("/nonexistent/font.ttf", "/nonexistent/folder"));
+    }
+
+    [Fact]
+    public void The_apps_own_font_folder_comes_before_the_system_and_prefers_the_regular_face()
+    {
+        var dir = Directory.CreateTempSubdirectory("bq-fonts-").FullName;
+        File.WriteAllBytes(Path.Combine(dir, "MyFontBold.ttf"), [0]);
+        File.WriteAllBytes(Path.Combine(dir, "MyFont.ttf"), [0]);
+        Assert.Equal(Path.Combine(dir, "MyFont.ttf"), FontLocator.Find(null, dir));
+        Assert.Equal(Path.Combine(dir, "MyFontBold.ttf"), FontLocator.BoldBeside(Path.Combine(dir, "MyFont.ttf")));
+    }
+}
