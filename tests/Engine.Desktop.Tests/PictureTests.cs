@@ -60,3 +60,30 @@ public sealed class FontLocatorTests
         Assert.Equal(Path.Combine(dir, "MyFontBold.ttf"), FontLocator.BoldBeside(Path.Combine(dir, "MyFont.ttf")));
     }
 }
+
+public sealed class DesktopAudioTests
+{
+    [Fact]
+    public void Sound_without_a_usable_device_is_silent_with_one_log_line_and_no_exception()
+    {
+        var log = DebugLog.InMemory();
+        var audio = new DesktopAudio(log);
+        var clip = new AudioClip("beep", new short[4410], 44100, 1);
+        var first = audio.Play(clip, loop: false);
+        var second = audio.Play(clip, loop: true);
+        if (audio.Available)
+        {
+            // A machine with a device: both voices play and stop cleanly.
+            Assert.NotNull(first);
+            Assert.NotNull(second);
+            second!.Stop();
+            Assert.False(second.IsPlaying);
+        }
+        else
+        {
+            Assert.Null(first);
+            Assert.Null(second);
+            Assert.Single(log.All, l => l.StartsWith("No audio device", StringComparison.Ordinal));
+        }
+    }
+}
