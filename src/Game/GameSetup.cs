@@ -12,5 +12,8 @@ public static class GameSetup
     public static void Register(Engine.Engine engine)
     {
         engine.Register(Scenes.StartScene.Name, Scenes.StartScene.Build);
+        engine.Register(ResultScene.Name, ResultScene.Build);
+        foreach (var set in TextQuizScene.Sets)
+            engine.Register(TextQuizScene.SceneName(set), scene => TextQuizScene.Build(scene, set));
     }
 }

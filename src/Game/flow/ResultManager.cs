@@ -1,0 +1,37 @@
+using System.Globalization;
+using BibleQuiz.Engine;
+using BibleQuiz.Game.Progress;
+
+namespace BibleQuiz.Game.Flow;
+
+/// <summary>
+/// The result screen's component, and the hand-off slot through which a quiz game's outcome reaches it.
+/// The slot is process state: it outlives the quiz scene that fills it.
+/// </summary>
+public sealed class ResultManager : Component
+{
+    public const string SceneName = "ResultScene";
+
+    /// <summary>The latest quiz game's outcome; empty until the first game ends, never cleared.</summary>
+    public static ResultData? data;
+
+    public Label? NameText, ComboText, ScoreText, CoinText;
+
+    /// <summary>A quiz game's last step: fill the slot, then leave for the result screen.</summary>
+    public static void ShowResult(ResultData _data)
+    {
+        data = _data;
+        GameEngine.Instance.LoadScene(SceneName);
+    }
+
+    protected override void OnCreate()
+    {
+        var d = data;
+        if (d == null) return;
+        if (NameText != null) NameText.Text = d.name;
+        if (ComboText != null) ComboText.Text = d.MaxCombo.ToString(CultureInfo.InvariantCulture);
+        if (ScoreText != null) ScoreText.Text = d.Score.ToString(CultureInfo.InvariantCulture);
+        if (CoinText != null) CoinText.Text = d.Gold.ToString(CultureInfo.InvariantCulture);
+        PlayerData.Pluscoin(d.Gold);
+    }
+}

@@ -1,0 +1,33 @@
+using System.Globalization;
+using BibleQuiz.Engine;
+
+namespace BibleQuiz.Game.Quiz;
+
+/// <summary>One answer button: its button control and the label that shows the answer.</summary>
+public sealed class QuizBtn : Component
+{
+    public Button btn = null!;
+    public Label text = null!;
+
+    /// <summary>Shows the answer and makes the callback the button's only click handler.</summary>
+    public void Setting(string _str, Action _act)
+    {
+        text.Text = _str;
+        btn.RemoveAllHandlers();
+        btn.AddHandler(_act);
+    }
+
+    /// <summary>Takes no more clicks; the answer stays on the button.</summary>
+    public void Clear() => btn.RemoveAllHandlers();
+
+    /// <summary>A debugging aid for scenes: the button shows and logs its own number when clicked.</summary>
+    public void Setting(int _index)
+    {
+        btn.AddHandler(() =>
+        {
+            var s = _index.ToString(CultureInfo.InvariantCulture);
+            text.Text = s;
+            Engine.Log.Write(s);
+        });
+    }
+}

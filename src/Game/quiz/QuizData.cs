@@ -1,0 +1,36 @@
+namespace BibleQuiz.Game.Quiz;
+
+/// <summary>The four answer slots, in the order the answers stand in a record and in a file line.</summary>
+public enum AnswerIndex
+{
+    index_0 = 0,
+    index_1 = 1,
+    index_2 = 2,
+    index_3 = 3,
+}
+
+/// <summary>One text question as read from its set's file. Never changed after loading.</summary>
+public sealed class QuizData
+{
+    public string QuizName = "";
+    public string Answer_0 = "";
+    public string Answer_1 = "";
+    public string Answer_2 = "";
+    public string Answer_3 = "";
+    /// <summary>Stored as read: a value outside 0–3 names no slot, so no answer is right.</summary>
+    public AnswerIndex rightAnswerIndex;
+    public int score;
+}
+
+/// <summary>One picture question: a text question's fields and the picture's resource path.</summary>
+public sealed class ImageQuizData
+{
+    public string QuizName = "";
+    public string Answer_0 = "";
+    public string Answer_1 = "";
+    public string Answer_2 = "";
+    public string Answer_3 = "";
+    public AnswerIndex rightAnswerIndex;
+    public int score;
+    public string ImagePath = "";
+}
