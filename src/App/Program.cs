@@ -1,6 +1,8 @@
 using BibleQuiz.Engine;
 using BibleQuiz.Engine.Desktop;
+using BibleQuiz.Clients.HouseAds;
 using BibleQuiz.Game;
+using BibleQuiz.Game.Ads;
 using Microsoft.Extensions.Configuration;
 
 namespace BibleQuiz.App;
@@ -72,7 +74,7 @@ public static class Program
     {
         using var engine = StartEngine(cl, headless: true);
         if (engine == null) return ExitBadArguments;
-        _ = setup.GetAwaiter().GetResult();
+        ConnectServices(engine, setup.GetAwaiter().GetResult().Config);
         engine.Step(0);
         if (cl.Automation)
         {
@@ -112,6 +114,7 @@ public static class Program
             Console.Error.WriteLine(FontLocator.InstallHint);
             return ExitNoFont;
         }
+        ConnectServices(engine, config);
         AutomationChannel? channel = null;
         var options = new DesktopOptions
         {
@@ -148,6 +151,22 @@ public static class Program
         engine.Shutdown();
         engine.Log.Dispose();
         return 0;
+    }
+
+    /// <summary>Gives the game its service clients and the build's identifiers from the settings.</summary>
+    static void ConnectServices(Engine.Engine engine, IConfiguration config)
+    {
+        AdmobManager.GoogleAdsAndroidID = config["GoogleAdsAndroidID"] ?? "";
+        AdmobManager.RewardAdID = config["RewardAdID"] ?? "";
+        AdmobManager.Client = new HouseAdClient(engine, new HouseAdOptions
+        {
+            LoadDelaySeconds = config.GetValue("HouseAds:LoadDelaySeconds", 1.0),
+            FailInitialize = config.GetValue("HouseAds:FailInitialize", false),
+            FailLoad = config.GetValue("HouseAds:FailLoad", false),
+            FailShow = config.GetValue("HouseAds:FailShow", false),
+            NoReward = config.GetValue("HouseAds:NoReward", false),
+            SpotSeconds = config.GetValue("HouseAds:SpotSeconds", 0.0),
+        });
     }
 
     /// <summary>What is read beside the start-up of the window: settings, the font's file, the fonts loading.</summary>
