@@ -92,3 +92,26 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(0, app.WaitForExit());
     }
 }
+
+public sealed class QuizWindowTests : IDisposable
+{
+    readonly Xvfb x = new();
+    public void Dispose() => x.Dispose();
+
+    [Fact]
+    public void A_question_is_answered_with_the_number_keys_in_the_window()
+    {
+        using var app = new AppProcess(["--automation", "--windowed", "--scene", "Matthew01QuizScene"], x.Display);
+        app.Ok("""{"cmd":"advance","seconds":0.5}""");
+        var first = File.ReadAllText(Path.Combine(AppProcess.RepoRoot, "src", "Game", "Content", "CSV", "Matthew01.csv")).Split('\n')[1].Split(',');
+        int right = int.Parse(first[5], CultureInfo.InvariantCulture);
+        var window = x.Run("xdotool", "search", "--sync", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        x.Run("xdotool", "windowfocus", "--sync", window);
+        x.Run("xdotool", "key", "--window", window, (right + 1).ToString(CultureInfo.InvariantCulture));
+        app.Ok("""{"cmd":"advance","seconds":0.3}""");
+        Assert.Equal("맞은 수: 1", app.FindObject("RightCount")!["text"]!.GetValue<string>());
+        Assert.True(app.FindObject("CorrectImage")!["active"]!.GetValue<bool>());
+        app.Ok("""{"cmd":"quit"}""");
+        Assert.Equal(0, app.WaitForExit());
+    }
+}
