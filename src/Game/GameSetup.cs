@@ -1,19 +1,39 @@
 using BibleQuiz.Engine;
+using BibleQuiz.Game.Flow;
 using BibleQuiz.Game.Scenes;
 
 namespace BibleQuiz.Game;
 
-/// <summary>Registers every scene of the game with the engine.</summary>
+/// <summary>Registers every scene of the game with the engine; the repeating ones come from the content manifest.</summary>
 public static class GameSetup
 {
     public const string Title = "성경 퀴즈";
-    public static string StartScene => Scenes.StartScene.Name;
+    public static string StartScene => MainMenuScene.Name;
 
     public static void Register(Engine.Engine engine)
     {
-        engine.Register(Scenes.StartScene.Name, Scenes.StartScene.Build);
+        var manifest = Manifest.Load(engine.Resources);
+        var playable = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var set in manifest.AllSets)
+        {
+            // A set with no questions yet is shown as coming, not opened onto an empty game.
+            if (set.Kind != SetKind.Text || !HasQuestions(engine.Resources, set.Name)) continue;
+            playable.Add(set.Name);
+            engine.Register(TextQuizScene.SceneName(set.Name), scene => TextQuizScene.Build(scene, set.Name));
+        }
+
+        engine.Register(MainMenuScene.Name, MainMenuScene.Build);
+        engine.Register(MainUI.OldQuizScene, scene => TestamentScene.Build(scene, manifest, old: true));
+        engine.Register(MainUI.NewQuizScene, scene => TestamentScene.Build(scene, manifest, old: false));
+        foreach (var book in manifest.Books)
+            engine.Register(book.Scene, scene => BookCategoryScene.Build(scene, book, playable.Contains));
         engine.Register(ResultScene.Name, ResultScene.Build);
-        foreach (var set in TextQuizScene.Sets)
-            engine.Register(TextQuizScene.SceneName(set), scene => TextQuizScene.Build(scene, set));
+        engine.Register(SceneController.HowToPlayScene, HowToPlayScene.Build);
+    }
+
+    static bool HasQuestions(ResourceStore resources, string set)
+    {
+        var text = resources.LoadText("CSV/" + set);
+        return text != null && text.IndexOf('\n') >= 0;
     }
 }

@@ -67,8 +67,12 @@ public sealed class AppProcess : IDisposable
     public JsonObject Send(string json, int timeoutMs = 60000)
     {
         process.StandardInput.WriteLine(json);
-        if (!answers.TryTake(out var line, timeoutMs))
-            throw new TimeoutException($"no answer to {json}; stderr:\n{Stderr}");
+        string? line = null;
+        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        // An app that has exited will never answer: say so at once rather than at the deadline.
+        while (!answers.TryTake(out line, 100))
+            if (DateTime.UtcNow > deadline || (process.HasExited && answers.Count == 0))
+                throw new TimeoutException($"no answer to {json} (exited: {process.HasExited}); stderr:\n{Stderr}");
         return JsonNode.Parse(line)!.AsObject();
     }
 

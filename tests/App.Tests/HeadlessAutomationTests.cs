@@ -9,13 +9,16 @@ public sealed class HeadlessAutomationTests
         using var app = new AppProcess(["--headless", "--automation"]);
         Assert.Equal("FirstCategoryScene", app.Ok("""{"cmd":"scene"}""")["scene"]!.GetValue<string>());
 
-        var click = app.Ok("""{"cmd":"click","text":"시작하기"}""");
-        Assert.Equal("StartButton", click["path"]!.GetValue<string>());
-        Assert.Equal("1번 눌렀습니다", app.FindObject("Counter")!["text"]!.GetValue<string>());
+        Assert.Equal("0", app.FindObject("Stats/Coin")!["text"]!.GetValue<string>());
+        var click = app.Ok("""{"cmd":"click","text":"신약 성경"}""");
+        Assert.Equal("NewTestament", click["path"]!.GetValue<string>());
+        app.Ok("""{"cmd":"step","frames":1}""");
+        Assert.Equal("NewQuizScene", app.Ok("""{"cmd":"scene"}""")["scene"]!.GetValue<string>());
 
-        // Keys go through the same click path; Enter is bound to the start button.
-        Assert.True(app.Ok("""{"cmd":"key","key":"Enter"}""")["taken"]!.GetValue<bool>());
-        Assert.Equal("2번 눌렀습니다", app.FindObject("Counter")!["text"]!.GetValue<string>());
+        // Keys go through the same click path; Escape is bound to the back button.
+        Assert.True(app.Ok("""{"cmd":"key","key":"Escape"}""")["taken"]!.GetValue<bool>());
+        app.Ok("""{"cmd":"step","frames":1}""");
+        Assert.Equal("FirstCategoryScene", app.Ok("""{"cmd":"scene"}""")["scene"]!.GetValue<string>());
 
         // A bad line is answered and the channel carries on.
         Assert.False(app.Send("{not json")["ok"]!.GetValue<bool>());

@@ -17,7 +17,7 @@ public sealed class WindowTests : IDisposable
         // 600 × 1000 is wider than the canvas's shape, so bars stand left and right.
         using var app = new AppProcess(["--automation", "--windowed", "--WindowWidth=600", "--WindowHeight=1000"], x.Display);
         app.Ok("""{"cmd":"advance","seconds":0.5}""");
-        var rect = app.FindObject("StartButton")!["rect"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
+        var rect = app.FindObject("OldTestament")!["rect"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
 
         var window = x.Run("xdotool", "search", "--sync", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         var (left, top, w, h) = Geometry(window);
@@ -29,11 +29,19 @@ public sealed class WindowTests : IDisposable
         var (bx, by) = OnScreen(left, top, w, h, rect[0] + rect[2] / 2, rect[1] + rect[3] / 2);
         Click(left + (int)(offsetX / 2), by);
         app.Ok("""{"cmd":"advance","seconds":0.3}""");
-        Assert.Equal("", app.FindObject("Counter")!["text"]!.GetValue<string>());
+        Assert.Equal("FirstCategoryScene", Scene(app));
+
+        var shot = Path.Combine(app.DataDir, "menu.png");
+        app.Ok($$"""{"cmd":"screenshot","path":"{{shot}}"}""");
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal((1080, 1920), (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+        var keep = Environment.GetEnvironmentVariable("BIBLEQUIZ_SCREENSHOTS");
+        if (!string.IsNullOrEmpty(keep)) { Directory.CreateDirectory(keep); File.Copy(shot, Path.Combine(keep, "menu.png"), true); }
 
         Click(bx, by);
         app.Ok("""{"cmd":"advance","seconds":0.3}""");
-        Assert.Equal("1번 눌렀습니다", app.FindObject("Counter")!["text"]!.GetValue<string>());
+        Assert.Equal("OldQuizScene", Scene(app));
+        rect = app.FindObject("BackButton")!["rect"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
 
         // Resized to a shape with bars above and below, the canvas follows and clicks still land.
         x.Run("xdotool", "windowsize", "--sync", window, "900", "700");
@@ -43,18 +51,13 @@ public sealed class WindowTests : IDisposable
         (bx, by) = OnScreen(left, top, w, h, rect[0] + rect[2] / 2, rect[1] + rect[3] / 2);
         Click(bx, by);
         app.Ok("""{"cmd":"advance","seconds":0.3}""");
-        Assert.Equal("2번 눌렀습니다", app.FindObject("Counter")!["text"]!.GetValue<string>());
-
-        var shot = Path.Combine(app.DataDir, "start.png");
-        app.Ok($$"""{"cmd":"screenshot","path":"{{shot}}"}""");
-        var png = File.ReadAllBytes(shot);
-        Assert.Equal((1080, 1920), (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
-        var keep = Environment.GetEnvironmentVariable("BIBLEQUIZ_SCREENSHOTS");
-        if (!string.IsNullOrEmpty(keep)) { Directory.CreateDirectory(keep); File.Copy(shot, Path.Combine(keep, "start.png"), true); }
+        Assert.Equal("FirstCategoryScene", Scene(app));
 
         app.Ok("""{"cmd":"quit"}""");
         Assert.Equal(0, app.WaitForExit());
     }
+
+    static string Scene(AppProcess app) => app.Ok("""{"cmd":"scene"}""")["scene"]!.GetValue<string>();
 
     (int left, int top, int w, int h) Geometry(string window)
     {
@@ -81,13 +84,13 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void Keyboard_presses_reach_the_game()
     {
-        using var app = new AppProcess(["--automation", "--windowed"], x.Display);
+        using var app = new AppProcess(["--automation", "--windowed", "--scene", "OldQuizScene"], x.Display);
         app.Ok("""{"cmd":"advance","seconds":0.5}""");
         var window = x.Run("xdotool", "search", "--sync", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         x.Run("xdotool", "windowfocus", "--sync", window);
-        x.Run("xdotool", "key", "--window", window, "Return");
+        x.Run("xdotool", "key", "--window", window, "Escape");
         app.Ok("""{"cmd":"advance","seconds":0.3}""");
-        Assert.Equal("1번 눌렀습니다", app.FindObject("Counter")!["text"]!.GetValue<string>());
+        Assert.Equal("FirstCategoryScene", Scene(app));
         app.Ok("""{"cmd":"quit"}""");
         Assert.Equal(0, app.WaitForExit());
     }

@@ -61,7 +61,7 @@ public class ResultTests : IDisposable
         game.Step();
         game.Engine.Current.Find("HomeButton")!.Require<Button>().Click();
         game.Step();
-        Assert.Equal(StartScene.Name, game.Engine.Current.Name);
+        Assert.Equal(MainMenuScene.Name, game.Engine.Current.Name);
     }
 
     public static TheoryData<string, int> Coins

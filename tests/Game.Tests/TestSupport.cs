@@ -35,7 +35,8 @@ sealed class TestGame : IDisposable
 {
     public TestGame(string contentRoot)
     {
-        Host = new HeadlessHost(new EngineOptions { ContentRoots = new[] { contentRoot } });
+        // The fixture comes first; the shipped content behind it supplies the manifest and the rest.
+        Host = new HeadlessHost(new EngineOptions { ContentRoots = contentRoot == Content.ShippedRoot ? new[] { contentRoot } : new[] { contentRoot, Content.ShippedRoot } });
         GameSetup.Register(Engine);
     }
 

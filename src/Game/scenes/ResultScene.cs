@@ -23,7 +23,7 @@ public static class ResultScene
         var coin = Row(card.Object, 2, "Coin", "획득 코인");
 
         var home = Ui.Button(root, "HomeButton", new RectF(240, 1400, 600, 180), "처음으로", keys: Key.Enter);
-        home.AddHandler(() => scene.Engine.LoadScene(StartScene.Name));
+        home.AddHandler(() => scene.Engine.LoadScene(MainMenuScene.Name));
 
         root.AddChild("ResultManager").Add(new ResultManager { NameText = name, ScoreText = score, ComboText = combo, CoinText = coin });
     }

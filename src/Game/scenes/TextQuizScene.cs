@@ -32,7 +32,7 @@ public static class TextQuizScene
         var root = scene.Root;
 
         var back = Ui.Button(root, "BackButton", new RectF(Theme.Margin, 60, 300, 110), "그만하기", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape);
-        back.AddHandler(() => scene.Engine.LoadScene(StartScene.Name));
+        back.AddHandler(() => scene.Engine.LoadScene(MainMenuScene.Name));
 
         var score = Ui.Text(root, "Score", new RectF(420, 60, Theme.CanvasW - Theme.Margin - 420, 110), "Score: 0", Theme.HeadingSize, Theme.Primary, HAlign.Right, bold: true);
         var time = Ui.Text(root, "Time", new RectF(Theme.Margin, 200, W, 90), "", Theme.BodySize, Theme.Ink, bold: true);
@@ -110,12 +110,14 @@ public static class TextQuizScene
     }
 
     // No font is needed for the time-out mark: a ring with two hands.
-    static void Clock(SceneObject parent, RectF rect)
+    internal static void Clock(SceneObject parent, RectF rect)
     {
+        // Drawn for a 280-pixel face and scaled to the rectangle.
+        float s = rect.W / 280f;
         var face = Ui.Panel(parent, "Clock", rect, Rgba.Transparent, rect.W / 2, Theme.PrimaryInk);
-        face.BorderWidth = 20;
+        face.BorderWidth = 20 * s;
         float cx = rect.W / 2, cy = rect.H / 2;
-        Ui.Panel(face.Object, "HourHand", new RectF(cx - 10, cy - 95, 20, 105), Theme.PrimaryInk, 10);
-        Ui.Panel(face.Object, "MinuteHand", new RectF(cx - 10, cy - 10, 85, 20), Theme.PrimaryInk, 10);
+        Ui.Panel(face.Object, "HourHand", new RectF(cx - 10 * s, cy - 95 * s, 20 * s, 105 * s), Theme.PrimaryInk, 10 * s);
+        Ui.Panel(face.Object, "MinuteHand", new RectF(cx - 10 * s, cy - 10 * s, 85 * s, 20 * s), Theme.PrimaryInk, 10 * s);
     }
 }

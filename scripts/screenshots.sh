@@ -1,0 +1,30 @@
+#!/usr/bin/env bash
+# Takes a screenshot of every scene in a real window (under Xvfb when there is no display), into DIR
+# (default: out/screenshots). Usage: scripts/screenshots.sh [DIR] [SCENE ...]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+source scripts/setup.sh
+need_test_tools
+dir=$(realpath -m "${1:-out/screenshots}"); shift || true
+mkdir -p "$dir"
+dotnet build src/App -c Release -nologo -v quiet -clp:ErrorsOnly
+app=src/App/bin/Release/net10.0/BibleQuiz.dll
+xvfb=""
+if [ -z "${DISPLAY:-}" ]; then
+  Xvfb :78 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
+  export DISPLAY=:78; sleep 1
+fi
+data=$(mktemp -d)
+if [ $# -gt 0 ]; then scenes=("$@"); else
+  scenes=(FirstCategoryScene OldQuizScene NewQuizScene $(sed -n 's/.*"scene": "\([A-Za-z0-9]*CategoryScene\)".*/\1/p' src/Game/Content/manifest.json)
+          Matthew01QuizScene MatthewTotalQuizScene ResultScene HowToPlayScene)
+fi
+{
+  for s in "${scenes[@]}"; do
+    printf '{"cmd":"load","scene":"%s"}\n{"cmd":"advance","seconds":0.6}\n{"cmd":"screenshot","path":"%s/%s.png"}\n' "$s" "$dir" "$s"
+  done
+  echo '{"cmd":"quit"}'
+  sleep $(( ${#scenes[@]} * 2 + 5 ))
+} | dotnet "$app" --automation --windowed --data-dir "$data" 2>/dev/null | grep -v '"ok":true' || true
+[ -n "$xvfb" ] && kill "$xvfb" || true
+ls "$dir"

@@ -1,0 +1,21 @@
+using BibleQuiz.Engine;
+using BibleQuiz.Game.Progress;
+
+namespace BibleQuiz.Game.Flow;
+
+/// <summary>Operations of the scene-switching buttons.</summary>
+public sealed class SceneController : Component
+{
+    public const string HowToPlayScene = "HowToPlayScene";
+    public const string OptionScene = "OptionScene";
+
+    public void Exit() => Engine.Quit();
+
+    public void GotoHowToPlay() => Engine.LoadScene(HowToPlayScene);
+
+    public void GotoSoundOption() => Engine.LoadScene(OptionScene);
+
+    public void ResetAll() => PlayerData.ResetAll();
+
+    public void moveScene(Category category) => Engine.LoadScene(category.SceneName);
+}

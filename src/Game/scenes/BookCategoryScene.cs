@@ -1,0 +1,67 @@
+using System.Globalization;
+using BibleQuiz.Engine;
+using BibleQuiz.Game.Flow;
+
+namespace BibleQuiz.Game.Scenes;
+
+/// <summary>One book's question sets, its total set last, each with the player's best record.</summary>
+public static class BookCategoryScene
+{
+    public static void Build(Scene scene, BookEntry book, Func<string, bool> playable)
+    {
+        Ui.Background(scene);
+        var root = scene.Root;
+        const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin;
+        var control = root.AddChild("Menu");
+        var scenes = control.Add<SceneController>();
+        string back = book.OldTestament ? MainUI.OldQuizScene : MainUI.NewQuizScene;
+        Ui.Button(root, "BackButton", new RectF(m, 60, 240, 110), "뒤로", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape)
+            .AddHandler(() => scene.Engine.LoadScene(back));
+        Ui.Text(root, "Title", new RectF(m, 190, w, 140), book.Korean, Theme.TitleSize, Theme.Primary, bold: true);
+
+        int n = book.Sets.Count;
+        float top = 360, bottom = 1860, gap = 18;
+        float rowH = Math.Min(150, (bottom - top - gap * (n - 1)) / n);
+        for (int i = 0; i < n; i++)
+        {
+            var set = book.Sets[i];
+            var rect = new RectF(m, top + i * (rowH + gap), w, rowH);
+            bool open = playable(set.Name);
+            var o = root.AddChild(set.Name, rect);
+            var img = o.Add<Image>();
+            img.Color = !open ? Theme.Background : set.IsTotal ? Theme.Primary : Theme.Surface;
+            img.CornerRadius = Theme.Radius;
+            img.BorderColor = Theme.SurfaceBorder;
+            img.BorderWidth = 3;
+            var ink = set.IsTotal && open ? Theme.PrimaryInk : open ? Theme.Ink : Theme.MutedInk;
+            float size = Math.Min(48, rowH * 0.42f);
+            var title = Ui.Text(o, "Text", new RectF(36, 6, w * 0.62f, rowH - 12), set.Title, size, ink, HAlign.Left, bold: true);
+            var record = Ui.Text(o, "Record", new RectF(w * 0.62f + 36, 6, w * 0.38f - 72, rowH - 12), "", size * 0.8f,
+                set.IsTotal && open ? Theme.PrimaryInk : Theme.MutedInk, HAlign.Right);
+            if (!open)
+            {
+                record.Text = "준비 중";
+                continue;
+            }
+            o.Add(new RecordLabel { Set = set.Name, Target = record });
+            var button = o.Add<Button>();
+            var category = o.Add(new Category { SceneName = TextQuizScene.SceneName(set.Name), CheckCSVName = set.Name });
+            button.AddHandler(() => scenes.moveScene(category));
+            _ = title;
+        }
+    }
+}
+
+/// <summary>The fewest wrong answers the player has finished a set with, or nothing before the first finish.</summary>
+public sealed class RecordLabel : Component
+{
+    public string Set = "";
+    public Label? Target;
+
+    protected override void OnCreate()
+    {
+        var prefs = Engine.Prefs;
+        if (Target != null && prefs.HasKey(Set))
+            Target.Text = "최소 오답 " + prefs.GetInt(Set).ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,44 @@
+using BibleQuiz.Engine;
+using BibleQuiz.Game.Flow;
+
+namespace BibleQuiz.Game.Scenes;
+
+/// <summary>How the game is played, in a few short sections with the quiz's own marks.</summary>
+public static class HowToPlayScene
+{
+    public static void Build(Scene scene)
+    {
+        Ui.Background(scene);
+        var root = scene.Root;
+        const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin;
+        Ui.Button(root, "BackButton", new RectF(m, 60, 240, 110), "뒤로", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape)
+            .AddHandler(() => scene.Engine.LoadScene(MainMenuScene.Name));
+        Ui.Text(root, "Title", new RectF(m, 190, w, 140), "게임 방법", Theme.TitleSize, Theme.Primary, bold: true);
+
+        Section(root, 0, "1", "책과 세트 고르기", "구약이나 신약에서 책을 고르고, 문제 세트를 고르세요. ‘전체’ 세트는 그 책의 모든 문제가 섞여서 나와요.");
+        Section(root, 1, "2", "답 고르기", "문제마다 59초 안에 네 가지 답 중 하나를 고르세요. 마우스로 누르거나 숫자 1–4를 누르면 돼요.");
+        var marks = Section(root, 2, "3", "결과 보기", "맞히면 ○, 틀리면 ×, 시간이 다 되면 시계가 나와요. 끝나면 점수와 코인을 받아요.");
+        Mark(marks, 0, "○", Theme.Right);
+        Mark(marks, 1, "×", Theme.Wrong);
+        var clock = Ui.Panel(marks, "Mark2", new RectF(marks.Rect.W - 130, 36, 84, 84), Theme.TimeOut, 42).Object;
+        TextQuizScene.Clock(clock, new RectF(12, 12, 60, 60));
+        Section(root, 3, "4", "서바이벌", "한 번이라도 틀리면 끝나요. 하루 첫 도전은 무료, 그다음부터는 100코인씩 더 들어요. 광고를 보면 300코인을 받아요.");
+    }
+
+    static SceneObject Section(SceneObject root, int i, string number, string heading, string body)
+    {
+        const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin;
+        var card = Ui.Panel(root, $"Section{i}", new RectF(m, 370 + i * 360, w, 330), Theme.Surface, border: Theme.SurfaceBorder).Object;
+        var badge = Ui.Panel(card, "Badge", new RectF(36, 36, 90, 90), Theme.Primary, 45);
+        Ui.Text(badge.Object, "Number", new RectF(0, 0, 90, 90), number, 48, Theme.PrimaryInk, bold: true);
+        Ui.Text(card, "Heading", new RectF(150, 36, w - 190, 90), heading, 52, Theme.Ink, HAlign.Left, bold: true);
+        Ui.Text(card, "Body", new RectF(40, 140, w - 80, 170), body, 38, Theme.MutedInk, HAlign.Left, valign: VAlign.Top);
+        return card;
+    }
+
+    static void Mark(SceneObject card, int i, string glyph, Rgba color)
+    {
+        var dot = Ui.Panel(card, $"Mark{i}", new RectF(card.Rect.W - 330 + i * 100, 36, 84, 84), color, 42);
+        Ui.Text(dot.Object, "Glyph", new RectF(0, 0, 84, 84), glyph, 50, Theme.PrimaryInk, bold: true);
+    }
+}

@@ -1,0 +1,35 @@
+using BibleQuiz.Engine;
+using BibleQuiz.Game.Flow;
+
+namespace BibleQuiz.Game.Scenes;
+
+/// <summary>The books of one testament, each leading to its category scene.</summary>
+public static class TestamentScene
+{
+    public static void Build(Scene scene, Manifest manifest, bool old)
+    {
+        Ui.Background(scene);
+        var root = scene.Root;
+        const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin;
+        var control = root.AddChild("Menu");
+        var scenes = control.Add<SceneController>();
+        Ui.Button(root, "BackButton", new RectF(m, 60, 240, 110), "뒤로", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape)
+            .AddHandler(() => scene.Engine.LoadScene(MainMenuScene.Name));
+        Ui.Text(root, "Title", new RectF(m, 200, w, 150), old ? "구약 성경" : "신약 성경", Theme.TitleSize, Theme.Primary, bold: true);
+        Ui.Text(root, "Subtitle", new RectF(m, 350, w, 70), "책을 고르세요", 42, Theme.MutedInk);
+
+        var books = manifest.Books.Where(b => b.OldTestament == old).ToList();
+        float colW = (w - 30) / 2, rowH = 180, gap = 28;
+        for (int i = 0; i < books.Count; i++)
+        {
+            var b = books[i];
+            var rect = new RectF(m + (i % 2) * (colW + 30), 470 + (i / 2) * (rowH + gap), colW, rowH);
+            var button = Ui.Button(root, b.Name, rect, b.Korean, Theme.Surface, Theme.Ink, 56);
+            var img = button.Object.Get<Image>()!;
+            img.BorderColor = Theme.SurfaceBorder;
+            img.BorderWidth = 3;
+            var category = button.Object.Add(new Category { SceneName = b.Scene });
+            button.AddHandler(() => scenes.moveScene(category));
+        }
+    }
+}
