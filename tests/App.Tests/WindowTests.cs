@@ -118,3 +118,27 @@ public sealed class QuizWindowTests : IDisposable
         Assert.Equal(0, app.WaitForExit());
     }
 }
+
+public sealed class AdWindowTests : IDisposable
+{
+    readonly Xvfb x = new();
+    public void Dispose() => x.Dispose();
+
+    [Fact]
+    public void The_house_spot_counts_down_over_the_menu_and_its_reward_raises_the_balance()
+    {
+        using var app = new AppProcess(["--automation", "--windowed", "--HouseAds:LoadDelaySeconds=0.2", "--HouseAds:SpotSeconds=3"], x.Display);
+        app.Ok("""{"cmd":"advance","seconds":1}""");
+        app.Ok("""{"cmd":"click","text":"광고 보고 코인 받기"}""");
+        app.Ok("""{"cmd":"advance","seconds":1.2}""");
+        var countdown = app.FindObject("#overlay/HouseAd/Countdown")!["text"]!.GetValue<string>();
+        Assert.Matches("^[12]초 후 보상$", countdown);
+        Assert.Equal("0", app.FindObject("Stats/Coin")!["text"]!.GetValue<string>());
+        app.Ok("""{"cmd":"advance","seconds":3.5}""");
+        Assert.Null(app.FindObject("#overlay/HouseAd"));
+        Assert.Equal("300", app.FindObject("Stats/Coin")!["text"]!.GetValue<string>());
+        Assert.Contains("보상 광고 성공", app.Ok("""{"cmd":"log"}""")["lines"]!.AsArray().Select(l => l!.GetValue<string>()));
+        app.Ok("""{"cmd":"quit"}""");
+        Assert.Equal(0, app.WaitForExit());
+    }
+}

@@ -60,12 +60,12 @@ public sealed class HouseAdClientTests : IDisposable
         Spot!.Find("Close")!.Get<Button>()!.Click();
         var confirm = Spot.Find("Confirm")!;
         Assert.True(confirm.ActiveInScene);
-        Assert.Equal("보상을 포기할까요?", confirm.Find("Question")!.Get<Label>()!.Text);
+        Assert.Equal("보상을 포기할까요?", confirm.Find("Card/Question")!.Get<Label>()!.Text);
         // The countdown waits while the question is open.
         var left = Spot.Get<HouseAdSpot>()!.Remaining;
         world.Host.Advance(20);
         Assert.Equal(left, Spot.Get<HouseAdSpot>()!.Remaining);
-        confirm.Find("GiveUp")!.Get<Button>()!.Click();
+        confirm.Find("Card/GiveUp")!.Get<Button>()!.Click();
         world.StepUntil(() => Logged("HandleRewardedAdClosed event received"), "closed");
         Assert.Null(Spot);
         Assert.Equal(0, PlayerData.GetCoin());

@@ -57,11 +57,17 @@ public sealed class HouseAdSpot : Component, IKeyHandler
         fill = Ui.Panel(track.Object, "Fill", new RectF(0, 0, 0, 26), Theme.Accent, 13).Object;
         hint = Ui.Text(root, "Hint", new RectF(90, 1480, 900, 80), "끝까지 보면 보상을 받아요", 38, new Rgba(216, 220, 232));
 
-        confirm = Ui.Panel(root, "Confirm", new RectF(120, 690, 840, 560), Theme.Surface, 44, Theme.SurfaceBorder).Object;
-        Ui.Text(confirm, "Question", new RectF(40, 70, 760, 120), "보상을 포기할까요?", 58, Theme.Ink, bold: true);
-        Ui.Text(confirm, "Detail", new RectF(40, 200, 760, 100), "지금 닫으면 코인을 받을 수 없어요.", 40, Theme.MutedInk);
-        Ui.Button(confirm, "Continue", new RectF(40, 360, 370, 140), "계속 보기").AddHandler(KeepWatching);
-        Ui.Button(confirm, "GiveUp", new RectF(430, 360, 370, 140), "포기하기", Theme.Wrong).AddHandler(GiveUp);
+        // The question dims the spot behind it and takes every click until answered.
+        confirm = root.AddChild("Confirm", new RectF(0, 0, Theme.CanvasW, Theme.CanvasH));
+        var shade = confirm.Add<Image>();
+        shade.Color = new Rgba(8, 12, 22, 200);
+        shade.BlocksInput = true;
+        var ask = Ui.Panel(confirm, "Card", new RectF(120, 690, 840, 560), Theme.Surface, 44, Theme.SurfaceBorder).Object;
+        Ui.Text(ask, "Question", new RectF(40, 70, 760, 120), "보상을 포기할까요?", 58, Theme.Ink, bold: true);
+        Ui.Text(ask, "Detail", new RectF(40, 200, 760, 100), "지금 닫으면 코인을 받을 수 없어요.", 40, Theme.MutedInk);
+        // Escape or Enter answers "keep watching"; the shade stops keys from reaching anything else.
+        Ui.Button(ask, "Continue", new RectF(40, 360, 370, 140), "계속 보기", keys: [Key.Escape, Key.Enter]).AddHandler(KeepWatching);
+        Ui.Button(ask, "GiveUp", new RectF(430, 360, 370, 140), "포기하기", Theme.Wrong).AddHandler(GiveUp);
         confirm.SetActive(false);
         ShowVerse();
     }
@@ -130,9 +136,8 @@ public sealed class HouseAdSpot : Component, IKeyHandler
     {
         if (key == Key.Escape)
         {
-            if (ConfirmOpen) KeepWatching(); else AskToClose();
+            AskToClose();
         }
-        else if (key == Key.Enter && ConfirmOpen) KeepWatching();
         // Every key stops here while the spot shows.
         return true;
     }
