@@ -1,18 +1,21 @@
+using BibleQuiz.Game.Flow;
 using BibleQuiz.Game.Quiz;
-using BibleQuiz.Game.Scenes;
 
 namespace BibleQuiz.Game.Tests;
 
 public class ShippedContentTests
 {
+    /// <summary>The manifest's text sets that hold questions; header-only ones are shown as coming and have no quiz scene.</summary>
     static string[] ShippedSets() =>
-        Directory.GetFiles(Path.Combine(Content.ShippedRoot, "CSV"), "*.csv").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToArray()!;
+        Manifest.Parse(File.ReadAllText(Path.Combine(Content.ShippedRoot, "manifest.json"))).AllSets
+            .Where(s => s.Kind == SetKind.Text && File.ReadAllText(Path.Combine(Content.ShippedRoot, "CSV", s.Name + ".csv")).Contains('\n'))
+            .Select(s => s.Name).ToArray();
 
     [Fact]
     public void Every_shipped_set_loads_has_a_scene_and_fits_its_boxes()
     {
         var sets = ShippedSets();
-        Assert.Equal(TextQuizScene.Sets.Order(StringComparer.Ordinal), sets);
+        Assert.Contains("MatthewTotal", sets);
 
         using var game = new TestGame(Content.ShippedRoot);
         foreach (var set in sets)
@@ -26,7 +29,9 @@ public class ShippedContentTests
             var quiz = game.Quiz;
             Assert.Equal(set, quiz.CSVFileName);
             Assert.Equal(list!.Count, quiz.quizDatas.Count);
-            Assert.Equal(list[0].QuizName, game.Text("QuestionPanel/Question"));
+            // A total set starts from a shuffled question.
+            if (Array.IndexOf(QuizManager.TotalSets, set) >= 0) Assert.Contains(game.Text("QuestionPanel/Question"), list.Select(q => q.QuizName));
+            else Assert.Equal(list[0].QuizName, game.Text("QuestionPanel/Question"));
 
             var measurer = game.Engine.TextMeasurer;
             var question = quiz.quizQuestionText;
