@@ -14,12 +14,16 @@ public static class GameSetup
     {
         var manifest = Manifest.Load(engine.Resources);
         var playable = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var set in manifest.AllSets)
+        var sets = manifest.Books.SelectMany(b => b.Sets.Select(s => (set: s, back: b.Scene)))
+            .Append((set: manifest.Survival, back: MainMenuScene.Name));
+        foreach (var (set, back) in sets)
         {
             // A set with no questions yet is shown as coming, not opened onto an empty game.
-            if (set.Kind != SetKind.Text || !HasQuestions(engine.Resources, set.Name)) continue;
+            if (!HasQuestions(engine.Resources, set.Name)) continue;
             playable.Add(set.Name);
-            engine.Register(TextQuizScene.SceneName(set.Name), scene => TextQuizScene.Build(scene, set.Name));
+            var name = TextQuizScene.SceneName(set.Name);
+            if (set.Kind == SetKind.Picture) engine.Register(name, scene => PictureQuizScene.Build(scene, set.Name, back));
+            else engine.Register(name, scene => TextQuizScene.Build(scene, set.Name, back));
         }
 
         engine.Register(MainMenuScene.Name, MainMenuScene.Build);

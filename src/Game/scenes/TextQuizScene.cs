@@ -26,13 +26,13 @@ public static class TextQuizScene
     const float W = Theme.CanvasW - 2 * Theme.Margin;
     const float AnswerTop = 1060, AnswerH = 180, AnswerGap = 24;
 
-    public static void Build(Scene scene, string csvFileName)
+    public static void Build(Scene scene, string csvFileName, string backScene = MainMenuScene.Name)
     {
         Ui.Background(scene);
         var root = scene.Root;
 
         var back = Ui.Button(root, "BackButton", new RectF(Theme.Margin, 60, 300, 110), "그만하기", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape);
-        back.AddHandler(() => scene.Engine.LoadScene(MainMenuScene.Name));
+        back.AddHandler(() => scene.Engine.LoadScene(backScene));
 
         var score = Ui.Text(root, "Score", new RectF(420, 60, Theme.CanvasW - Theme.Margin - 420, 110), "Score: 0", Theme.HeadingSize, Theme.Primary, HAlign.Right, bold: true);
         var time = Ui.Text(root, "Time", new RectF(Theme.Margin, 200, W, 90), "", Theme.BodySize, Theme.Ink, bold: true);
@@ -74,7 +74,7 @@ public static class TextQuizScene
     }
 
     /// <summary>An answer button: the number key that clicks it, and room for two lines of answer.</summary>
-    static QuizBtn AnswerButton(SceneObject parent, int i, RectF rect)
+    internal static QuizBtn AnswerButton(SceneObject parent, int i, RectF rect)
     {
         var o = parent.AddChild($"Answer{i + 1}", rect);
         var img = o.Add<Image>();
@@ -92,10 +92,10 @@ public static class TextQuizScene
     }
 
     /// <summary>A large hidden panel covering the question: a glyph (or a drawn clock) above a word.</summary>
-    static Image Feedback(SceneObject parent, string name, Rgba color, string? glyph, string word)
+    internal static Image Feedback(SceneObject parent, string name, Rgba color, string? glyph, string word, float top = 440)
     {
         const float w = W + 20, h = 590;
-        var panel = Ui.Panel(parent, name, new RectF(Theme.Margin - 10, 440, w, h), color, 48, Theme.Surface);
+        var panel = Ui.Panel(parent, name, new RectF(Theme.Margin - 10, top, w, h), color, 48, Theme.Surface);
         panel.BorderWidth = 8;
         var o = panel.Object;
         if (glyph != null)

@@ -1,0 +1,116 @@
+using BibleQuiz.Engine;
+
+namespace BibleQuiz.Game.Quiz;
+
+/// <summary>
+/// Runs one picture quiz game: every set shuffled, 10 seconds a question, the question's picture and
+/// its bonus points shown, a combo that multiplies the points of right answers in a row, and a pause.
+/// </summary>
+public sealed class ImageQuizManager : QuizGame<ImageQuizData>
+{
+    public const float limitTime = 10.0f;
+
+    /// <summary>Sets worth 50 coins in the picture game, in the order they are compared.</summary>
+    internal static readonly string[] CoinSets =
+    {
+        "Tamsovir", "Quilvane", "Pemberil", "Fenwaldi", "Ostrunda", "Rusmeraq",
+        "Ulvedra", "Brenvik", "Dalmoraq", "Harvelle", "Westrova", "Glimtora",
+    };
+
+    /// <summary>The picture game's own generator, apart from the text game's.</summary>
+    internal static Random rng = new(unchecked((int)Environment.TickCount64 ^ 0x5f3759df));
+
+    public RawImage image = null!;
+    public Label nowScoreText = null!;
+
+    internal bool isPaused;
+
+    protected override float LimitTime => limitTime;
+    protected override string[] CoinSetList => CoinSets;
+
+    /// <summary>Points are multiplied from the fifth right answer in a row: 2, 3, 4, then 5 from the twentieth.</summary>
+    public static int Multiplier(int combo) => combo switch
+    {
+        >= 20 => 5,
+        >= 15 => 4,
+        >= 10 => 3,
+        >= 5 => 2,
+        _ => 1,
+    };
+
+    public override void StartQuiz()
+    {
+        EndEarlierGame();
+
+        score = 0;
+        quizIndex = 0;
+        combo = 0;
+        MaxCombo = 0;
+        wrongCount = 0;
+
+        var loaded = CSVLoad.LoadImageCsvFileLocal("CSV/" + CSVFileName);
+        if (loaded == null) return;
+        quizDatas = loaded;
+
+        Shuffle(quizDatas);
+
+        NewQuiz();
+
+        scoreText.Text = "점수: " + Decimal(score);
+        combotext.Object.SetActive(false);
+    }
+
+    /// <summary>Fisher–Yates from the end of the list, drawing from this game's <see cref="rng"/>.</summary>
+    public static void Shuffle<T>(List<T> list) => ShuffleWith(list, rng);
+
+    public override void ShowQuiz(ImageQuizData data)
+    {
+        waitcoroutin = StartCountdown();
+        quizQuestionText.Text = data.QuizName;
+        // The path as the file gives it; nothing found (or not a picture) clears the previous one.
+        image.Texture = Engine.Resources.LoadTexture(data.ImagePath);
+        nowScoreText.Object.SetActive(data.score != 10);
+        nowScoreText.Text = "BONUS: " + Decimal(data.score);
+        ArmButtons(data.Answer_0, data.Answer_1, data.Answer_2, data.Answer_3, i => CheckRightAnswer(i, data));
+    }
+
+    public void CheckRightAnswer(AnswerIndex _index, ImageQuizData data)
+    {
+        StopCountdownAndClear();
+
+        if (_index == data.rightAnswerIndex)
+        {
+            combo++;
+            int multiplier = Multiplier(combo);
+            score = unchecked(score + data.score * multiplier);
+            if (multiplier > 1) combotext.Object.SetActive(true);
+            scoreText.Text = "Score: " + Decimal(score);
+            correctImage.Object.SetActive(true);
+            StartWaitCorrect();
+            combotext.Text = "COMBO: " + Decimal(combo);
+        }
+        else
+        {
+            wrongImage.Object.SetActive(true);
+            wrongCount++;
+            StartWaitWrong();
+            FoldCombo();
+            combotext.Object.SetActive(false);
+        }
+    }
+
+    /// <summary>Stops or restarts the game's time; answers stay armed either way.</summary>
+    public void pauseGame()
+    {
+        if (isPaused)
+        {
+            Engine.Time.Scale = 1;
+            isPaused = false;
+        }
+        else
+        {
+            Engine.Time.Scale = 0;
+            isPaused = true;
+        }
+    }
+}

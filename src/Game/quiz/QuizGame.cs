@@ -1,0 +1,218 @@
+using System.Collections;
+using System.Globalization;
+using BibleQuiz.Engine;
+using BibleQuiz.Game.Flow;
+using BibleQuiz.Game.Progress;
+
+namespace BibleQuiz.Game.Quiz;
+
+/// <summary>
+/// What the text and the picture quiz games share: the question flow, the countdown, the one-second
+/// feedback, the survival set's early end and the hand-off to the result screen. Each game says how it
+/// starts, shows a question and judges an answer.
+/// </summary>
+public abstract class QuizGame<TData> : Component where TData : class
+{
+    public const string SurvivalSet = "OvrelTotal";
+
+    public string CSVFileName = "";
+    public List<TData> quizDatas = new();
+
+    public Label quizQuestionText = null!;
+    public Label scoreText = null!;
+    public Label lastTimeText = null!;
+    public Label combotext = null!;
+
+    public QuizBtn btn_00 = null!, btn_01 = null!, btn_02 = null!, btn_03 = null!;
+
+    public Image correctImage = null!, wrongImage = null!, timeOutImage = null!;
+
+    internal int combo;
+    internal int MaxCombo;
+    internal int wrongCount;
+    internal int score;
+    internal int quizIndex;
+    internal Routine? waitcoroutin;
+
+    // Every routine this game started, so a restart can stop the ones still running.
+    readonly List<Routine> started = new();
+
+    /// <summary>Seconds given to each question.</summary>
+    protected abstract float LimitTime { get; }
+
+    /// <summary>Sets worth 50 coins; every other set pays nothing.</summary>
+    protected abstract string[] CoinSetList { get; }
+
+    public abstract void StartQuiz();
+    public abstract void ShowQuiz(TData data);
+
+    /// <summary>After a time-out has been counted (the text game shows the count).</summary>
+    protected virtual void TimedOutCounted() { }
+
+    protected override void OnCreate()
+    {
+        Engine.Screen.SetResolution(1080, 1920, true);
+        StartQuiz();
+    }
+
+    public void RestartQuiz() => StartQuiz();
+
+    public void NewQuiz()
+    {
+        if (quizIndex >= quizDatas.Count)
+        {
+            PlayerData.SaveWrongScore(CSVFileName, wrongCount);
+            Run(AwaitGameResult());
+            return;
+        }
+        ShowQuiz(quizDatas[quizIndex]);
+        quizIndex++;
+    }
+
+    public void ButtonClear()
+    {
+        btn_00.Clear();
+        btn_01.Clear();
+        btn_02.Clear();
+        btn_03.Clear();
+    }
+
+    public int GetCoin() => Array.IndexOf(CoinSetList, CSVFileName) >= 0 ? 50 : 0;
+
+    public void GameResult()
+    {
+        var result = new ResultData(CSVFileName, score, Math.Max(combo, MaxCombo), GetCoin());
+        PlayerData.SaveSurvivalScore(score);
+        ResultManager.ShowResult(result);
+    }
+
+    /// <summary>Starts the question's countdown and arms the four buttons with the question's answers.</summary>
+    protected void Arm(string question, string a0, string a1, string a2, string a3, Action<AnswerIndex> judge)
+    {
+        waitcoroutin = StartCountdown();
+        quizQuestionText.Text = question;
+        ArmButtons(a0, a1, a2, a3, judge);
+    }
+
+    /// <summary>The question's countdown; its first step runs now, so the time label is set before the question.</summary>
+    protected Routine StartCountdown() => Run(WaitTime());
+
+    protected void ArmButtons(string a0, string a1, string a2, string a3, Action<AnswerIndex> judge)
+    {
+        btn_00.Setting(a0, () => judge(AnswerIndex.index_0));
+        btn_01.Setting(a1, () => judge(AnswerIndex.index_1));
+        btn_02.Setting(a2, () => judge(AnswerIndex.index_2));
+        btn_03.Setting(a3, () => judge(AnswerIndex.index_3));
+    }
+
+    /// <summary>The first steps of judging a click: the countdown stops and no second click is taken.</summary>
+    protected void StopCountdownAndClear()
+    {
+        if (waitcoroutin != null)
+        {
+            StopRoutine(waitcoroutin);
+            waitcoroutin = null;
+        }
+        ButtonClear();
+    }
+
+    protected void FoldCombo()
+    {
+        MaxCombo = Math.Max(combo, MaxCombo);
+        combo = 0;
+    }
+
+    protected void StartWaitCorrect() => Run(WaitCorrect());
+    protected void StartWaitWrong() => Run(WaitWrong());
+
+    IEnumerator WaitTime()
+    {
+        float remaining = LimitTime;
+        do
+        {
+            remaining -= (float)Engine.Time.Delta;
+            lastTimeText.Text = "남은 시간: " + remaining.ToString("N2", CultureInfo.CurrentCulture);
+            yield return Wait.Seconds(0.001);
+        }
+        while (remaining > 0);
+
+        FoldCombo();
+        combotext.Object.SetActive(false);
+        ButtonClear();
+        timeOutImage.Object.SetActive(true);
+        wrongCount++;
+        TimedOutCounted();
+        Run(WaitTimeOut());
+    }
+
+    IEnumerator WaitCorrect()
+    {
+        yield return Wait.Seconds(1.0);
+        correctImage.Object.SetActive(false);
+        NewQuiz();
+    }
+
+    IEnumerator WaitWrong()
+    {
+        yield return Wait.Seconds(1.0);
+        wrongImage.Object.SetActive(false);
+        NextOrEnd();
+    }
+
+    IEnumerator WaitTimeOut()
+    {
+        yield return Wait.Seconds(1.0);
+        timeOutImage.Object.SetActive(false);
+        NextOrEnd();
+    }
+
+    // The survival set ends at its first miss; its wrong count is not stored then.
+    void NextOrEnd()
+    {
+        if (CSVFileName != SurvivalSet) NewQuiz();
+        else Run(AwaitGameResult());
+    }
+
+    IEnumerator AwaitGameResult()
+    {
+        yield return Wait.Seconds(1.5);
+        GameResult();
+    }
+
+    Routine Run(IEnumerator body)
+    {
+        started.RemoveAll(static r => !r.IsRunning);
+        var r = StartRoutine(body);
+        started.Add(r);
+        return r;
+    }
+
+    /// <summary>
+    /// A restart must leave nothing of the earlier game acting on the new one: its routines stop,
+    /// its answer handlers go and its feedback leaves the screen. On the first start there is nothing to end.
+    /// </summary>
+    protected void EndEarlierGame()
+    {
+        foreach (var r in started) StopRoutine(r);
+        started.Clear();
+        waitcoroutin = null;
+        ButtonClear();
+        correctImage.Object.SetActive(false);
+        wrongImage.Object.SetActive(false);
+        timeOutImage.Object.SetActive(false);
+    }
+
+    /// <summary>Fisher–Yates from the end of the list, drawing from the given generator.</summary>
+    protected static void ShuffleWith<T>(List<T> list, Random rng)
+    {
+        int n = list.Count;
+        while (n > 1)
+        {
+            int k = rng.Next(n);
+            n--;
+            (list[k], list[n]) = (list[n], list[k]);
+        }
+    }
+
+    protected static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,101 @@
+using BibleQuiz.Engine;
+using BibleQuiz.Game.Quiz;
+
+namespace BibleQuiz.Game.Scenes;
+
+/// <summary>The scene every picture question set plays on: the picture above, the question and four answers below.</summary>
+public static class PictureQuizScene
+{
+    const float M = Theme.Margin, W = Theme.CanvasW - 2 * Theme.Margin;
+    const float PictureTop = 330, PictureH = 620, AnswerTop = 1210, AnswerH = 150, AnswerGap = 20;
+
+    public static void Build(Scene scene, string csvFileName, string backScene)
+    {
+        Ui.Background(scene);
+        var root = scene.Root;
+
+        var back = Ui.Button(root, "BackButton", new RectF(M, 60, 280, 110), "그만하기", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape);
+        back.AddHandler(() => scene.Engine.LoadScene(backScene));
+        var pause = Ui.Button(root, "PauseButton", new RectF(Theme.CanvasW - M - 280, 60, 280, 110), "일시정지", Theme.Primary, Theme.PrimaryInk, Theme.CaptionSize, Key.P, Key.Space);
+
+        var score = Ui.Text(root, "Score", new RectF(M, 190, W / 2, 90), "점수: 0", Theme.HeadingSize, Theme.Primary, HAlign.Left, bold: true);
+        var time = Ui.Text(root, "Time", new RectF(M + W / 2, 190, W / 2, 90), "", Theme.BodySize, Theme.Ink, HAlign.Right, bold: true);
+
+        var frame = Ui.Panel(root, "Picture", new RectF(M, PictureTop, W, PictureH), Theme.Surface, border: Theme.SurfaceBorder).Object;
+        var picture = frame.AddChild("Image", new RectF(24, 24, W - 48, PictureH - 48)).Add<RawImage>();
+        var bonusText = Badge(frame, "Bonus", new RectF(24, 24, 300, 80), Theme.Accent, Theme.Ink);
+        var comboText = Badge(frame, "Combo", new RectF(W - 24 - 340, 24, 340, 80), Theme.Wrong, Theme.PrimaryInk);
+        comboText.Text = "COMBO: 0";
+        comboText.Object.SetActive(false);
+
+        // While the time stands still a translucent panel says so; the answers stay clickable.
+        var paused = Ui.Panel(frame, "PausedPanel", new RectF(0, 0, W, PictureH), new Rgba(43, 42, 51, 190), Theme.Radius).Object;
+        Ui.Text(paused, "Text", new RectF(0, PictureH / 2 - 90, W, 120), "일시정지", Theme.TitleSize, Rgba.White, bold: true);
+        Ui.Text(paused, "Hint", new RectF(0, PictureH / 2 + 40, W, 70), "‘계속’을 누르거나 P 키를 누르세요", 38, new Rgba(230, 230, 236));
+        paused.SetActive(false);
+
+        var panel = Ui.Panel(root, "QuestionPanel", new RectF(M, PictureTop + PictureH + 30, W, 220), Theme.Surface, border: Theme.SurfaceBorder);
+        var question = Ui.Text(panel.Object, "Question", new RectF(30, 16, W - 60, 188), "", 52, Theme.Ink);
+        question.MinFontSize = 26;
+
+        var buttons = new QuizBtn[4];
+        for (int i = 0; i < 4; i++)
+            buttons[i] = TextQuizScene.AnswerButton(root, i, new RectF(M, AnswerTop + i * (AnswerH + AnswerGap), W, AnswerH));
+
+        var correct = TextQuizScene.Feedback(root, "CorrectImage", Theme.Right, "○", "정답", PictureTop + 15);
+        var wrong = TextQuizScene.Feedback(root, "WrongImage", Theme.Wrong, "×", "오답", PictureTop + 15);
+        var timeOut = TextQuizScene.Feedback(root, "TimeOutImage", Theme.TimeOut, null, "시간 초과", PictureTop + 15);
+
+        var manager = root.AddChild("QuizManager").Add(new ImageQuizManager
+        {
+            CSVFileName = csvFileName,
+            image = picture,
+            quizQuestionText = question,
+            scoreText = score,
+            lastTimeText = time,
+            nowScoreText = bonusText,
+            combotext = comboText,
+            btn_00 = buttons[0],
+            btn_01 = buttons[1],
+            btn_02 = buttons[2],
+            btn_03 = buttons[3],
+            correctImage = correct,
+            wrongImage = wrong,
+            timeOutImage = timeOut,
+        });
+        pause.AddHandler(manager.pauseGame);
+        pause.Object.Add(new PauseIndicator { Label = pause.Object.Find("Text")!.Get<Label>()!, Panel = paused });
+    }
+
+    /// <summary>A label on its own rounded background, shown and hidden as one object.</summary>
+    static Label Badge(SceneObject parent, string name, RectF rect, Rgba fill, Rgba ink)
+    {
+        var o = parent.AddChild(name, rect);
+        var img = o.Add<Image>();
+        img.Color = fill;
+        img.CornerRadius = rect.H / 2;
+        var label = o.Add<Label>();
+        label.FontSize = 40;
+        label.MinFontSize = 24;
+        label.Color = ink;
+        label.Bold = true;
+        return label;
+    }
+}
+
+/// <summary>Shows whether the game's time stands still: the pause button's word and the paused panel.</summary>
+public sealed class PauseIndicator : Component
+{
+    public Label Label = null!;
+    public SceneObject Panel = null!;
+
+    protected override void OnEnable() => Update();
+
+    protected override void Update()
+    {
+        bool still = Engine.Time.Scale == 0;
+        var word = still ? "계속" : "일시정지";
+        if (!ReferenceEquals(Label.Text, word) && Label.Text != word) Label.Text = word;
+        if (Panel.ActiveSelf != still) Panel.SetActive(still);
+    }
+}
