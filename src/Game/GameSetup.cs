@@ -31,7 +31,8 @@ public static class GameSetup
         engine.Register(MainUI.NewQuizScene, scene => TestamentScene.Build(scene, manifest, old: false));
         foreach (var book in manifest.Books)
             engine.Register(book.Scene, scene => BookCategoryScene.Build(scene, book, playable.Contains));
-        engine.Register(ResultScene.Name, ResultScene.Build);
+        var titles = manifest.AllSets.GroupBy(s => s.Name).ToDictionary(g => g.Key, g => g.First().Title, StringComparer.Ordinal);
+        engine.Register(ResultScene.Name, scene => ResultScene.Build(scene, n => titles.GetValueOrDefault(n)));
         engine.Register(SceneController.HowToPlayScene, HowToPlayScene.Build);
     }
 

@@ -54,14 +54,20 @@ public class ResultTests : IDisposable
         Assert.Empty(game.Engine.Prefs.Snapshot());
     }
 
-    [Fact]
-    public void The_home_button_leads_back_to_the_start_scene()
+    [Theory]
+    [InlineData("Moses", "ExodusCategoryScene", "모세의 출생과 부르심")]
+    [InlineData("OvrelTotal", "FirstCategoryScene", "서바이벌")]
+    [InlineData("NotASet", "GenesisCategoryScene", "")]
+    public void The_back_button_leads_to_the_sets_book_or_the_main_menu(string set, string scene, string title)
     {
-        ResultManager.ShowResult(new ResultData("Moses", 10, 1, 50));
+        ResultManager.ShowResult(new ResultData(set, 10, 1, 0));
         game.Step();
+        Assert.Equal((title, set), (game.Text("SetTitle"), game.Text("Name")));
         game.Engine.Current.Find("HomeButton")!.Require<Button>().Click();
         game.Step();
-        Assert.Equal(MainMenuScene.Name, game.Engine.Current.Name);
+        Assert.Equal(scene, game.Engine.Current.Name);
+        // Going back pays nothing more and leaves the slot as it was.
+        Assert.Equal(set, ResultManager.data!.name);
     }
 
     public static TheoryData<string, int> Coins

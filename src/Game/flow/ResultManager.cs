@@ -17,6 +17,9 @@ public sealed class ResultManager : Component
 
     public Label? NameText, ComboText, ScoreText, CoinText;
 
+    /// <summary>The catalogue's operations, through which <see cref="Back"/> leaves.</summary>
+    public BackButtonScript? back;
+
     /// <summary>A quiz game's last step: fill the slot, then leave for the result screen.</summary>
     public static void ShowResult(ResultData _data)
     {
@@ -33,5 +36,14 @@ public sealed class ResultManager : Component
         if (ScoreText != null) ScoreText.Text = d.Score.ToString(CultureInfo.InvariantCulture);
         if (CoinText != null) CoinText.Text = d.Gold.ToString(CultureInfo.InvariantCulture);
         PlayerData.Pluscoin(d.Gold);
+    }
+
+    /// <summary>Back to the book of the set just played, or to the main menu after the survival set.</summary>
+    public void Back()
+    {
+        if (back == null) return;
+        // Only reachable through a filled slot; an empty one still leads somewhere sensible.
+        if (data == null) back.BackToFirstCategory();
+        else back.BackFor(data.name);
     }
 }
