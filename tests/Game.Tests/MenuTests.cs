@@ -1,0 +1,181 @@
+using BibleQuiz.Engine;
+using BibleQuiz.Game.Ads;
+using BibleQuiz.Game.Flow;
+using BibleQuiz.Game.Platform;
+using BibleQuiz.Game.Progress;
+using BibleQuiz.Game.Quiz;
+using BibleQuiz.Game.Scenes;
+
+namespace BibleQuiz.Game.Tests;
+
+/// <summary>An advertising client whose one advertisement is always ready and rewards when shown.</summary>
+sealed class InstantAds : IAdvertisingClient, IRewardedAd
+{
+    public void Initialize(string appId) { }
+    public IRewardedAd CreateRewardedAd(string unitId) => this;
+    // Only the reward is ever raised.
+    public event EventHandler? Loaded { add { } remove { } }
+    public event EventHandler? Opening { add { } remove { } }
+    public event EventHandler? Closed { add { } remove { } }
+    public event EventHandler<AdErrorEventArgs>? FailedToLoad { add { } remove { } }
+    public event EventHandler<AdErrorEventArgs>? FailedToShow { add { } remove { } }
+    public event EventHandler<RewardEventArgs>? UserEarnedReward;
+    public void Load(AdRequest request) { }
+    public bool IsLoaded() => true;
+    public void Show() => new Thread(() => UserEarnedReward?.Invoke(this, new RewardEventArgs("coins", 10))).Start();
+}
+
+public sealed class MenuTests : IDisposable
+{
+    readonly TestGame game = new(Content.ShippedRoot);
+
+    public MenuTests()
+    {
+        AdmobManager.ResetForTests();
+        AdmobManager.Client = new InstantAds();
+        game.Engine.Clock.Set(new DateTime(2026, 12, 22, 12, 0, 0));
+        game.Engine.LoadScene(MainMenuScene.Name);
+        game.Step();
+    }
+
+    public void Dispose()
+    {
+        AdmobManager.ResetForTests();
+        AdmobManager.Client = null;
+        game.Engine.Time.Scale = 1;
+        game.Dispose();
+    }
+
+    string Coin => game.Text("Stats/Coin");
+    string Fee => game.Text("Stats/Fee");
+    void Press(string path) => game.Engine.Current.Find(path)!.Require<Button>().Click();
+
+    [Fact]
+    public void The_first_entry_of_a_day_is_free_even_with_no_balance_and_the_next_costs_100()
+    {
+        Assert.Equal(("0", "0"), (Coin, Fee));
+        Press("Survival");
+        Assert.Equal(1, PlayerData.GetTodayCount()); // raised in the same handler, before the scene changes
+        Assert.Equal(MainMenuScene.Name, game.Engine.Current.Name);
+        game.Step();
+        Assert.Equal("OvrelTotalQuizScene", game.Engine.Current.Name);
+        Assert.False(game.Engine.Prefs.HasKey(PlayerData.CoinString));
+        game.Engine.LoadScene(MainMenuScene.Name);
+        game.Step();
+        Assert.Equal("100", Fee);
+    }
+
+    [Theory]
+    [InlineData(150, 150, 2, "200", false)]
+    [InlineData(250, 50, 3, "300", true)]
+    public void The_fee_is_the_days_entries_times_100_and_is_taken_only_when_covered(int balance, int after, int count, string fee, bool enters)
+    {
+        PlayerData.Pluscoin(balance);
+        PlayerData.PlusTodayCount();
+        PlayerData.PlusTodayCount();
+        game.Step();
+        Assert.Equal("200", Fee);
+        Press("Survival");
+        game.Step();
+        Assert.Equal(enters ? "OvrelTotalQuizScene" : MainMenuScene.Name, game.Engine.Current.Name);
+        Assert.Equal((after, count), (PlayerData.GetCoin(), PlayerData.GetTodayCount()));
+        if (!enters) Assert.Equal(fee, Fee);
+        else
+        {
+            game.Engine.LoadScene(MainMenuScene.Name);
+            game.Step();
+            Assert.Equal(fee, Fee);
+        }
+    }
+
+    [Fact]
+    public void Local_midnight_while_the_menu_is_shown_makes_the_next_entry_free()
+    {
+        PlayerData.PlusTodayCount();
+        game.Step();
+        Assert.Equal("100", Fee);
+        game.Engine.Clock.Set(new DateTime(2026, 12, 22, 23, 59, 59));
+        game.Step();
+        Assert.Equal("100", Fee);
+        game.Host.Advance(1.05);
+        Assert.Equal("0", Fee);
+        Assert.Equal(1, game.Engine.Prefs.GetInt("20261222"));
+    }
+
+    [Fact]
+    public void A_reward_credited_while_the_menu_is_shown_appears_on_the_next_refresh()
+    {
+        Press("Ads");
+        Assert.Contains("보상 광고 성공", game.Logged);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (Coin != "300" && DateTime.UtcNow < deadline) { game.Step(); Thread.Sleep(2); }
+        Assert.Equal("300", Coin);
+    }
+
+    [Fact]
+    public void Erasing_everything_asks_first_then_empties_the_store()
+    {
+        PlayerData.Pluscoin(500);
+        PlayerData.PlusTodayCount();
+        game.Engine.Prefs.SetString("BGM", "false");
+        game.Step();
+        Press("Reset");
+        Assert.True(game.Shown("ResetConfirm"));
+        Press("ResetConfirm/Card/No");
+        Assert.Equal(500, PlayerData.GetCoin());
+        Press("Reset");
+        Press("ResetConfirm/Card/Yes");
+        Assert.False(game.Shown("ResetConfirm"));
+        game.Step();
+        Assert.Equal(("0", "0"), (Coin, Fee));
+        Assert.Empty(game.Engine.Prefs.Snapshot());
+        Assert.Contains("모든 저장된 정보가 리셋됩니다.", game.Logged);
+    }
+
+    [Theory]
+    [InlineData("OldTestament", "OldQuizScene")]
+    [InlineData("NewTestament", "NewQuizScene")]
+    [InlineData("Survival", "OvrelTotalQuizScene")]
+    public void Each_entry_undoes_a_pause_left_behind_by_a_picture_quiz(string entry, string scene)
+    {
+        game.Engine.Time.Scale = 0; // as a paused picture quiz leaves it
+        Press(entry);
+        Assert.Equal(1, game.Engine.Time.Scale);
+        game.Step();
+        Assert.Equal(scene, game.Engine.Current.Name);
+    }
+
+    [Fact]
+    public void Back_buttons_lead_one_level_up_and_Escape_presses_them()
+    {
+        Press("NewTestament");
+        game.Step();
+        Press("Matthew");
+        game.Step();
+        Assert.Equal("MatthewCategoryScene", game.Engine.Current.Name);
+        Press("Matthew01");
+        game.Step();
+        Assert.Equal("Matthew01QuizScene", game.Engine.Current.Name);
+        foreach (var expected in new[] { "MatthewCategoryScene", "NewQuizScene", MainMenuScene.Name })
+        {
+            game.Engine.Input.KeyDown(Key.Escape);
+            game.Step(2);
+            Assert.Equal(expected, game.Engine.Current.Name);
+        }
+    }
+
+    [Fact]
+    public void A_book_scene_shows_the_fewest_wrong_answers_of_sets_played_to_the_end()
+    {
+        PlayerData.SaveWrongScore("Matthew02", 2);
+        game.Engine.LoadScene("MatthewCategoryScene");
+        game.Step();
+        Assert.Equal("최소 오답 2", game.Text("Matthew02/Record"));
+        Assert.Equal("", game.Text("Matthew01/Record"));
+        game.Engine.LoadScene("LeviticusCategoryScene");
+        game.Step();
+        // A set without questions yet is marked and cannot be opened.
+        Assert.Equal("준비 중", game.Text("Moses-Law/Record"));
+        Assert.Null(game.Engine.Current.Find("Moses-Law")!.Get<Button>());
+    }
+}
