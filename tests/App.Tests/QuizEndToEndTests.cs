@@ -45,7 +45,10 @@ public sealed class QuizEndToEndTests
     {
         using var app = new AppProcess(["--headless", "--automation", "--scene", "OvrelTotalQuizScene"]);
         app.Ok("""{"cmd":"step","frames":1}""");
-        var first = Questions("OvrelTotal")[0];
+        // The survival set is a picture set and plays shuffled: find the question on screen in the file.
+        var shown = Text(app, "QuestionPanel/Question");
+        var first = Questions("OvrelTotal").First(q => q[0] == shown);
+        Assert.StartsWith("Images/Emblems/", first[7]);
         int wrong = (int.Parse(first[5], CultureInfo.InvariantCulture) + 1) % 4;
         app.Ok($$"""{"cmd":"key","key":"D{{wrong + 1}}"}""");
         app.Ok("""{"cmd":"advance","seconds":2.55}""");

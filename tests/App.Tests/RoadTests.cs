@@ -63,7 +63,7 @@ public sealed class RoadTests
         void Survive()
         {
             Go(app, "서바이벌 도전", "OvrelTotalQuizScene");
-            app.Ok("""{"cmd":"advance","seconds":59.2}"""); // the first question runs out
+            app.Ok("""{"cmd":"advance","seconds":10.2}"""); // the first picture question runs out
             app.Ok("""{"cmd":"advance","seconds":2.6}""");
             Assert.Equal("ResultScene", Scene(app));
             Go(app, "돌아가기", "FirstCategoryScene");

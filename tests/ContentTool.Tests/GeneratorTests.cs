@@ -21,6 +21,18 @@ public class GeneratorTests
     }
 
     [Fact]
+    public void A_picture_survival_set_is_every_books_questions_each_with_its_books_emblem()
+    {
+        using var content = new ContentFixture(("One", "text"));
+        var manifest = Path.Combine(content.Root, ContentManifest.FileName);
+        File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("\"name\":\"Surv\",\"title\":\"t\",\"kind\":\"text\"", "\"name\":\"Surv\",\"title\":\"t\",\"kind\":\"picture\""));
+        content.Set("One", $"{H}\nQ1,a,b,c,d,0,10,창 1:1\nQ2,a,b,c,d,3,20,창 1:2");
+
+        content.Generate();
+        Assert.Equal($"{ContentFixture.PictureHeader}\nQ1,a,b,c,d,0,10,Images/Emblems/Book,창 1:1\nQ2,a,b,c,d,3,20,Images/Emblems/Book,창 1:2", content.Read("Surv"));
+    }
+
+    [Fact]
     public void An_unchanged_total_is_not_written_again()
     {
         using var content = new ContentFixture(("A", "text"), ("B", "text"));

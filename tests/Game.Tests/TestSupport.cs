@@ -45,11 +45,12 @@ sealed class TestGame : IDisposable
 
     public void Step(int frames = 1, double dt = HeadlessHost.FrameTime) => Host.Steps(frames, dt);
 
-    /// <summary>Loads the text quiz of a set (registered under its scene name on demand) and runs the loading frame.</summary>
+    /// <summary>Loads the text quiz of a set (as a text quiz under its scene name) and runs the loading frame.</summary>
     public QuizManager OpenQuiz(string set, double dt = HeadlessHost.FrameTime)
     {
+        // Always the text quiz, even where the game plays the set as a picture quiz (the survival set).
         var name = TextQuizScene.SceneName(set);
-        if (!Engine.HasScene(name)) Engine.Register(name, s => TextQuizScene.Build(s, set));
+        Engine.Register(name, s => TextQuizScene.Build(s, set));
         Engine.LoadScene(name);
         Step(1, dt);
         Assert.Equal(name, Engine.Current.Name);

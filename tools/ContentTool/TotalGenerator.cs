@@ -8,12 +8,16 @@ namespace BibleQuiz.ContentTool;
 public static class TotalGenerator
 {
     public const string TextHeader = "question,answer0,answer1,answer2,answer3,right,score,ref";
+    public const string PictureHeader = "question,answer0,answer1,answer2,answer3,right,score,image,ref";
+
+    /// <summary>Where a book's emblem lies among the resources; every survival question carries its book's.</summary>
+    public static string EmblemPath(string book) => "Images/Emblems/" + book;
 
     static readonly UTF8Encoding Utf8 = new(false);
 
     public static string SetPath(string setName) => "CSV/" + setName + ".csv";
 
-    /// <summary>The totals a content folder should hold: relative path and content, survival set excluded.</summary>
+    /// <summary>The generated sets a content folder should hold: relative path and content.</summary>
     public static IEnumerable<(string Path, string Text)> Expected(string contentDir, ContentManifest manifest)
     {
         foreach (var book in manifest.Books)
@@ -23,6 +27,26 @@ public static class TotalGenerator
             if (total == null || total.Name == manifest.Survival.Name) continue;
             yield return (SetPath(total.Name), Build(contentDir, book));
         }
+        // A picture survival set is every book's questions, each with its book's emblem; a text one is written by hand.
+        if (manifest.Survival.Kind == SetKind.Picture)
+            yield return (SetPath(manifest.Survival.Name), BuildSurvival(contentDir, manifest));
+    }
+
+    public static string BuildSurvival(string contentDir, ContentManifest manifest)
+    {
+        var sb = new StringBuilder(PictureHeader);
+        foreach (var book in manifest.Books)
+        {
+            var questions = Build(contentDir, book).Split('\n').Skip(1);
+            foreach (var q in questions)
+            {
+                var fields = q.Split(',').ToList();
+                // The picture goes in after the points, before the reference.
+                fields.Insert(Math.Min(7, fields.Count), EmblemPath(book.Name));
+                sb.Append('\n').Append(string.Join(',', fields));
+            }
+        }
+        return sb.ToString();
     }
 
     /// <summary>The header of the first source that has one, then every source's questions in manifest order.</summary>
