@@ -62,8 +62,8 @@ public sealed class ImageQuizManagerTests : IDisposable
 
     ImageQuizManager Quiz => game.Engine.Current.Find("QuizManager")!.Require<ImageQuizManager>();
     string Score => game.Text("Score");
-    bool ComboShown => game.Shown("Picture/Combo");
-    string ComboText => game.Text("Picture/Combo");
+    bool ComboShown => game.Shown("Combo");
+    string ComboText => game.Text("Combo");
 
     /// <summary>Answers the question on screen with button i and lets its feedback pass.</summary>
     void Answer(int i)

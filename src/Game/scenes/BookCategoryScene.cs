@@ -10,6 +10,7 @@ public static class BookCategoryScene
     public static void Build(Scene scene, BookEntry book, Func<string, bool> playable)
     {
         Ui.Background(scene);
+        Sound.AddMusic(scene, Sound.MenuMusic);
         var root = scene.Root;
         const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin;
         var control = root.AddChild("Menu");
@@ -45,6 +46,7 @@ public static class BookCategoryScene
             }
             o.Add(new RecordLabel { Set = set.Name, Target = record });
             var button = o.Add<Button>();
+            Ui.ClickSound(button);
             var category = o.Add(new Category { SceneName = TextQuizScene.SceneName(set.Name), CheckCSVName = set.Name });
             button.AddHandler(() => scenes.moveScene(category));
             _ = title;

@@ -33,12 +33,14 @@ public static class MainMenuScene
         Ui.Button(root, "Survival", new RectF(m, 990, w, 190), "서바이벌 도전", Theme.Accent, Theme.Ink, 60).AddHandler(main.OvrelTotalQuiz);
         Ui.Button(root, "Ads", new RectF(m, 1210, w, 160), "광고 보고 코인 받기", Theme.Right).AddHandler(main.ShowAds);
 
-        float third = (w - 40) / 3;
-        Ui.Button(root, "HowToPlay", new RectF(m, 1410, third, 140), "게임 방법", Theme.SurfaceBorder, Theme.Ink, 44).AddHandler(scenes.GotoHowToPlay);
+        float half = (w - 20) / 2;
+        Ui.Button(root, "HowToPlay", new RectF(m, 1410, half, 140), "게임 방법", Theme.SurfaceBorder, Theme.Ink, 44).AddHandler(scenes.GotoHowToPlay);
+        Ui.Button(root, "SoundOption", new RectF(m + half + 20, 1410, half, 140), "소리 설정", Theme.SurfaceBorder, Theme.Ink, 44).AddHandler(scenes.GotoSoundOption);
         SceneObject? confirm = null;
-        Ui.Button(root, "Reset", new RectF(m + third + 20, 1410, third, 140), "기록 지우기", Theme.SurfaceBorder, Theme.Ink, 44)
+        Ui.Button(root, "Reset", new RectF(m, 1570, half, 140), "기록 지우기", Theme.SurfaceBorder, Theme.Ink, 44)
             .AddHandler(() => confirm!.SetActive(true));
-        Ui.Button(root, "Exit", new RectF(m + 2 * (third + 20), 1410, third, 140), "끝내기", Theme.SurfaceBorder, Theme.Ink, 44).AddHandler(scenes.Exit);
+        Ui.Button(root, "Exit", new RectF(m + half + 20, 1570, half, 140), "끝내기", Theme.SurfaceBorder, Theme.Ink, 44).AddHandler(scenes.Exit);
+        Sound.AddMusic(scene, Sound.MenuMusic);
         Ui.Text(root, "Hint", new RectF(m, 1780, w, 60), "F11 전체 화면 · 숫자 1–4로 답 고르기 · Esc 뒤로", 32, Theme.MutedInk);
         // Made last so it draws, and takes clicks, above everything else.
         confirm = Dialog.Confirm(root, "ResetConfirm", "모든 기록을 지울까요?", "코인, 최고 점수, 세트별 기록이 모두 사라지고 되돌릴 수 없어요.",

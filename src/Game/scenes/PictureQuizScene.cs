@@ -24,7 +24,8 @@ public static class PictureQuizScene
         var frame = Ui.Panel(root, "Picture", new RectF(M, PictureTop, W, PictureH), Theme.Surface, border: Theme.SurfaceBorder).Object;
         var picture = frame.AddChild("Image", new RectF(24, 24, W - 48, PictureH - 48)).Add<RawImage>();
         var bonusText = Badge(frame, "Bonus", new RectF(24, 24, 300, 80), Theme.Accent, Theme.Ink);
-        var comboText = Badge(frame, "Combo", new RectF(W - 24 - 340, 24, 340, 80), Theme.Wrong, Theme.PrimaryInk);
+        // Between the top buttons, so the feedback over the picture never hides a growing combo.
+        var comboText = Badge(root, "Combo", new RectF((Theme.CanvasW - 340) / 2, 70, 340, 90), Theme.Wrong, Theme.PrimaryInk);
         comboText.Text = "COMBO: 0";
         comboText.Object.SetActive(false);
 
@@ -42,9 +43,9 @@ public static class PictureQuizScene
         for (int i = 0; i < 4; i++)
             buttons[i] = TextQuizScene.AnswerButton(root, i, new RectF(M, AnswerTop + i * (AnswerH + AnswerGap), W, AnswerH));
 
-        var correct = TextQuizScene.Feedback(root, "CorrectImage", Theme.Right, "○", "정답", PictureTop + 15);
-        var wrong = TextQuizScene.Feedback(root, "WrongImage", Theme.Wrong, "×", "오답", PictureTop + 15);
-        var timeOut = TextQuizScene.Feedback(root, "TimeOutImage", Theme.TimeOut, null, "시간 초과", PictureTop + 15);
+        var correct = TextQuizScene.Feedback(root, "CorrectImage", Theme.Right, "○", "정답", PictureTop - 10, PictureH + 20);
+        var wrong = TextQuizScene.Feedback(root, "WrongImage", Theme.Wrong, "×", "오답", PictureTop - 10, PictureH + 20);
+        var timeOut = TextQuizScene.Feedback(root, "TimeOutImage", Theme.TimeOut, null, "시간 초과", PictureTop - 10, PictureH + 20);
 
         var manager = root.AddChild("QuizManager").Add(new ImageQuizManager
         {

@@ -29,6 +29,7 @@ public static class TextQuizScene
     public static void Build(Scene scene, string csvFileName, string backScene = MainMenuScene.Name)
     {
         Ui.Background(scene);
+        Sound.AddMusic(scene, Sound.QuizMusic);
         var root = scene.Root;
 
         var back = Ui.Button(root, "BackButton", new RectF(Theme.Margin, 60, 300, 110), "그만하기", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape);
@@ -53,6 +54,10 @@ public static class TextQuizScene
         var correct = Feedback(root, "CorrectImage", Theme.Right, "○", "정답");
         var wrongImage = Feedback(root, "WrongImage", Theme.Wrong, "×", "오답");
         var timeOut = Feedback(root, "TimeOutImage", Theme.TimeOut, null, "시간 초과");
+        // Showing a panel sounds its effect.
+        Sound.AddEffect(correct.Object, Sound.Correct);
+        Sound.AddEffect(wrongImage.Object, Sound.Wrong);
+        Sound.AddEffect(timeOut.Object, Sound.TimeOut);
 
         root.AddChild("QuizManager").Add(new QuizManager
         {
@@ -92,19 +97,21 @@ public static class TextQuizScene
     }
 
     /// <summary>A large hidden panel covering the question: a glyph (or a drawn clock) above a word.</summary>
-    internal static Image Feedback(SceneObject parent, string name, Rgba color, string? glyph, string word, float top = 440)
+    internal static Image Feedback(SceneObject parent, string name, Rgba color, string? glyph, string word, float top = 440, float h = 590)
     {
-        const float w = W + 20, h = 590;
+        const float w = W + 20;
         var panel = Ui.Panel(parent, name, new RectF(Theme.Margin - 10, top, w, h), color, 48, Theme.Surface);
         panel.BorderWidth = 8;
         var o = panel.Object;
+        // The mark and the word are laid out for a 590-pixel panel and centred in a taller one.
+        float dy = (h - 590) / 2;
         if (glyph != null)
         {
-            var mark = Ui.Text(o, "Mark", new RectF(0, 20, w, 380), glyph, 320, Theme.PrimaryInk, bold: true);
+            var mark = Ui.Text(o, "Mark", new RectF(0, 20 + dy, w, 380), glyph, 320, Theme.PrimaryInk, bold: true);
             mark.MinFontSize = 200;
         }
-        else Clock(o, new RectF((w - 280) / 2, 70, 280, 280));
-        Ui.Text(o, "Word", new RectF(0, 410, w, 150), word, Theme.TitleSize, Theme.PrimaryInk, bold: true);
+        else Clock(o, new RectF((w - 280) / 2, 70 + dy, 280, 280));
+        Ui.Text(o, "Word", new RectF(0, 410 + dy, w, 150), word, Theme.TitleSize, Theme.PrimaryInk, bold: true);
         o.SetActive(false);
         return panel;
     }

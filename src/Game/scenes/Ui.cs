@@ -41,7 +41,23 @@ public static class Ui
         var b = o.Add<Button>();
         Text(o, "Text", new RectF(24, 8, rect.W - 48, rect.H - 16), text, size, ink ?? Theme.PrimaryInk, bold: true);
         if (keys.Length > 0) o.Add(new KeyBinding(keys));
+        ClickSound(b);
         return b;
+    }
+
+    /// <summary>
+    /// A hidden effect object under the button, shown afresh by a first handler on every click. It plays
+    /// to its end, so the click is heard even when the button loads another scene.
+    /// </summary>
+    public static void ClickSound(Button button)
+    {
+        var effect = Sound.AddEffect(button.Object, Sound.Click, "ClickSound", playToEnd: true);
+        effect.SetActive(false);
+        button.AddHandler(() =>
+        {
+            effect.SetActive(false);
+            effect.SetActive(true);
+        });
     }
 
     /// <summary>Full-canvas background.</summary>
