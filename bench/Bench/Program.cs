@@ -13,13 +13,15 @@ switch (mode)
     case "startup": Startup.Run(args.Length > 1 ? args[1] : null, args.Length > 2 ? int.Parse(args[2]) : 7); return 0;
     case "frames": Frames.Headless(); return 0;
     case "window-frames": Frames.Window(); return 0;
+    case "pictures": Pictures.Run(); return 0;
     case "all":
         Frames.Headless();
         Frames.Window();
+        Pictures.Run();
         Startup.Run(args.Length > 1 ? args[1] : null, 7);
         return 0;
     default:
-        Console.Error.WriteLine("usage: Bench [all [APP.dll]|startup [APP.dll [runs]]|frames|window-frames]");
+        Console.Error.WriteLine("usage: Bench [all [APP.dll]|startup [APP.dll [runs]]|frames|window-frames|pictures]");
         return 64;
 }
 
@@ -42,6 +44,48 @@ sealed class EmptyWindow : Microsoft.Xna.Framework.Game
         drawn = true;
         Console.Error.WriteLine("first-frame-drawn");
         Exit();
+    }
+}
+
+static class Pictures
+{
+    /// <summary>
+    /// Loading a shipped picture and rasterising it at the size a full-size window draws the picture area,
+    /// as showing a question does; the slowest picture is what could drop a frame.
+    /// </summary>
+    public static void Run()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "Content");
+        var store = new ResourceStore([content], DebugLog.InMemory());
+        var files = Directory.EnumerateFiles(Path.Combine(content, "Images"), "*.*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(".svg", StringComparison.Ordinal) || f.EndsWith(".png", StringComparison.Ordinal)).ToList();
+        const int w = 912, h = 572; // the picture area of the canvas, at scale 1
+        TextureCache.WarmUp();
+        var load = new List<(string file, double ms)>();
+        var raster = new List<(string file, double ms)>();
+        foreach (var f in files)
+        {
+            var path = Path.GetRelativePath(content, f)[..^4].Replace('\\', '/');
+            double bestLoad = double.MaxValue, bestRaster = double.MaxValue;
+            for (int run = 0; run < 5; run++)
+            {
+                var sw = Stopwatch.StartNew();
+                var tex = store.LoadTexture(path) ?? throw new InvalidOperationException($"{path} is no picture");
+                bestLoad = Math.Min(bestLoad, sw.Elapsed.TotalMilliseconds);
+                sw.Restart();
+                if (tex.Kind == TextureKind.Svg) TextureCache.RasteriseSvg(tex.Data, w, h)!.Dispose();
+                bestRaster = Math.Min(bestRaster, sw.Elapsed.TotalMilliseconds);
+            }
+            load.Add((path, bestLoad));
+            raster.Add((path, bestRaster));
+        }
+        string Summary(List<(string file, double ms)> t)
+        {
+            var worst = t.MaxBy(x => x.ms);
+            return $"median {t.Select(x => x.ms).Order().ElementAt(t.Count / 2):F2} ms, slowest {worst.ms:F2} ms ({worst.file})";
+        }
+        Console.WriteLine($"pictures: {files.Count} shipped pictures; loading at question show (main thread): {Summary(load)}; " +
+            $"rasterising at {w}×{h} (worker thread, the frame does not wait): {Summary(raster)}; best of 5 runs each");
     }
 }
 

@@ -222,7 +222,7 @@ public sealed class DesktopHost : Game, IAutomationHost
         using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
         GraphicsDevice.SetRenderTarget(target);
         GraphicsDevice.Clear(XnaColor.Transparent);
-        renderer!.Draw(engine, CanvasFit.For(w, h, w, h));
+        renderer!.Draw(engine, CanvasFit.For(w, h, w, h), waitForPictures: true);
         GraphicsDevice.SetRenderTarget(null);
         foreach (var (path, done) in screenshots)
         {

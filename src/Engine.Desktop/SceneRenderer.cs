@@ -69,8 +69,12 @@ public sealed class SceneRenderer
 
     public Rgba Background { get; set; } = new(250, 247, 240);
 
-    public void Draw(Engine engine, CanvasFit fit)
+    bool waitForPictures;
+
+    /// <param name="waitForPictures">Draw every picture now, however long it takes (screenshots).</param>
+    public void Draw(Engine engine, CanvasFit fit, bool waitForPictures = false)
     {
+        this.waitForPictures = waitForPictures;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         var (x0, y0) = fit.ToWindow(0, 0);
         batch.Draw(pixel, new Rectangle((int)MathF.Round(x0), (int)MathF.Round(y0), (int)MathF.Round(fit.CanvasW * fit.Scale), (int)MathF.Round(fit.CanvasH * fit.Scale)), Premul(Background));
@@ -128,7 +132,7 @@ public sealed class SceneRenderer
             box = new RectangleF(dest.X + (dest.Width - w) / 2, dest.Y + (dest.Height - h) / 2, w, h);
         }
         var rect = Snap(box);
-        var tex = textures.Picture(texture, rect.Width, rect.Height);
+        var tex = textures.Picture(texture, rect.Width, rect.Height, waitForPictures);
         if (tex != null) batch.Draw(tex, rect, Premul(tint));
     }
 

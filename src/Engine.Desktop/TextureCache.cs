@@ -28,6 +28,12 @@ public sealed class TextureCache : IDisposable
         if (frame % 120 != 0) return;
         Sweep(pictures);
         Sweep(shapes);
+        // Sizes finished but no longer asked for (the window moved on) are let go.
+        foreach (var k in pending.Where(p => p.Value.IsCompleted).Select(p => p.Key).ToList())
+        {
+            if (pending[k].IsCompletedSuccessfully) pending[k].Result?.Dispose();
+            pending.Remove(k);
+        }
     }
 
     void Sweep<TKey>(Dictionary<TKey, (Texture2D tex, long used)> cache) where TKey : notnull
@@ -40,19 +46,59 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>The picture at (about) the given pixel size; null when it cannot be decoded.</summary>
-    public Texture2D? Picture(EngineTexture texture, int pixelW, int pixelH)
+    /// <summary>
+    /// The picture at (about) the given pixel size; null when it cannot be decoded. Decoding and
+    /// rasterising take longer than a frame for detailed pictures, so unless <paramref name="wait"/> is
+    /// set they run on a worker thread: until the new size is ready the picture is drawn at a size it
+    /// already has, or not at all, and the frame is never held up.
+    /// </summary>
+    public Texture2D? Picture(EngineTexture texture, int pixelW, int pixelH, bool wait = false)
     {
         pixelW = Math.Max(1, pixelW); pixelH = Math.Max(1, pixelH);
         // PNGs have one size; SVGs get one per drawn size.
         var key = texture.Kind == TextureKind.Png ? (texture, 0, 0) : (texture, pixelW, pixelH);
         var cache = pictures;
         if (cache.TryGetValue(key, out var hit)) { cache[key] = (hit.tex, frame); return hit.tex; }
-        using var bitmap = texture.Kind == TextureKind.Png ? DecodePng(texture.Data) : RasteriseSvg(texture.Data, pixelW, pixelH);
+        if (!pending.TryGetValue(key, out var job))
+        {
+            // One size at a time per picture: a window being dragged bigger asks for a new size every frame.
+            if (!wait && StillDrawing(texture)) return Fallback(texture);
+            var (data, kind, w, h) = (texture.Data, texture.Kind, pixelW, pixelH);
+            job = wait ? Task.FromResult(Decode(data, kind, w, h)) : Task.Run(() => Decode(data, kind, w, h));
+            pending[key] = job;
+        }
+        if (wait) job.Wait();
+        if (!job.IsCompleted) return Fallback(texture);
+        pending.Remove(key);
+        using var bitmap = job.IsCompletedSuccessfully ? job.Result : null;
         if (bitmap == null) return null;
         var tex = Upload(bitmap);
         cache[key] = (tex, frame);
         return tex;
     }
+
+    readonly Dictionary<(EngineTexture tex, int w, int h), Task<SKBitmap?>> pending = new();
+
+    static SKBitmap? Decode(byte[] data, TextureKind kind, int w, int h) =>
+        kind == TextureKind.Png ? DecodePng(data) : RasteriseSvg(data, w, h);
+
+    bool StillDrawing(EngineTexture texture)
+    {
+        foreach (var (k, job) in pending)
+            if (ReferenceEquals(k.tex, texture) && !job.IsCompleted) return true;
+        return false;
+    }
+
+    /// <summary>The same picture at another size, while the wanted size is being drawn.</summary>
+    Texture2D? Fallback(EngineTexture texture)
+    {
+        foreach (var (k, v) in pictures)
+            if (ReferenceEquals(k.tex, texture)) return v.tex;
+        return null;
+    }
+
+    /// <summary>True while pictures are still being decoded off the main thread.</summary>
+    public bool Busy => pending.Count > 0;
 
     /// <summary>A filled rounded rectangle with an optional border, at its pixel size.</summary>
     public Texture2D Shape(int w, int h, float radius, Rgba fill, Rgba border, float borderWidth)
