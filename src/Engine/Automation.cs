@@ -249,7 +249,12 @@ public sealed class AutomationChannel
                     ["button"] = o.Get<Button>() is { HandlerCount: > 0 },
                     ["rect"] = new JsonArray(r.X, r.Y, r.W, r.H),
                 };
-                if (o.Get<Label>() is { } label) item["text"] = label.Text;
+                if (o.Get<Label>() is { } label)
+                {
+                    item["text"] = label.Text;
+                    // Text that does not fit its box even at its smallest size, by the measurer in use.
+                    if (label.Text.Length > 0 && !label.Layout(engine.TextMeasurer).Fits) item["overflow"] = true;
+                }
                 arr.Add(item);
             }
         return arr;

@@ -142,3 +142,31 @@ public sealed class AdWindowTests : IDisposable
         Assert.Equal(0, app.WaitForExit());
     }
 }
+
+public sealed class SceneLayoutTests : IDisposable
+{
+    readonly Xvfb x = new();
+    public void Dispose() => x.Dispose();
+
+    /// <summary>Every scene, measured with the real font: no label's text leaves its box.</summary>
+    [Fact]
+    public void No_text_leaves_its_box_on_any_scene()
+    {
+        var manifest = File.ReadAllText(Path.Combine(AppProcess.RepoRoot, "src", "Game", "Content", "manifest.json"));
+        var scenes = new List<string> { "FirstCategoryScene", "OldQuizScene", "NewQuizScene", "HowToPlayScene", "ResultScene",
+            "Matthew01QuizScene", "MatthewTotalQuizScene", "OvrelTotalQuizScene", "BrenvikQuizScene" };
+        scenes.AddRange(System.Text.RegularExpressions.Regex.Matches(manifest, "\"scene\": \"([A-Za-z0-9]+)\"").Select(m => m.Groups[1].Value));
+        using var app = new AppProcess(["--automation", "--windowed"], x.Display);
+        var overflowing = new List<string>();
+        foreach (var scene in scenes)
+        {
+            app.Ok($$"""{"cmd":"load","scene":"{{scene}}"}""");
+            app.Ok("""{"cmd":"advance","seconds":0.3}""");
+            foreach (var o in app.Ok("""{"cmd":"tree"}""")["objects"]!.AsArray())
+                if (o!["overflow"] is not null && o["active"]!.GetValue<bool>())
+                    overflowing.Add($"{scene}: {o["path"]} \"{o["text"]}\"");
+        }
+        Assert.Empty(overflowing);
+        app.Ok("""{"cmd":"quit"}""");
+    }
+}

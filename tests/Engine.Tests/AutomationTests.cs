@@ -87,6 +87,16 @@ public sealed class AutomationTests : IDisposable
     }
 
     [Fact]
+    public void Tree_marks_text_that_cannot_fit_its_box_even_at_its_smallest_size()
+    {
+        var box = Engine.Current.Add("Tiny", new RectF(0, 0, 120, 40));
+        box.Add(new Label { Text = "말씀으로 즐기는 성경 퀴즈에 오신 것을 환영합니다", FontSize = 40, MinFontSize = 30 });
+        var objects = Send("""{"cmd":"tree"}""")["objects"]!.AsArray().Cast<JsonObject>().ToDictionary(o => o["path"]!.GetValue<string>());
+        Assert.True(objects["Tiny"]["overflow"]!.GetValue<bool>());
+        Assert.False(objects["Title"].ContainsKey("overflow"));
+    }
+
+    [Fact]
     public void Click_by_path_runs_the_buttons_handlers_and_refuses_what_is_not_there()
     {
         var a = Send("""{"cmd":"click","path":"Panel/Yes"}""");
