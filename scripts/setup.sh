@@ -23,6 +23,8 @@ need_test_tools() {
   command -v Xvfb >/dev/null || missing+=(xvfb)
   command -v xdotool >/dev/null || missing+=(xdotool)
   command -v xwininfo >/dev/null || missing+=(x11-utils)
+  # A window manager, so a test can minimise the window.
+  command -v openbox >/dev/null || missing+=(openbox)
   has_korean_font || missing+=(fontconfig fonts-nanum)
   # Mesa's software renderer gives the window a GL context under Xvfb.
   [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || missing+=(libgl1-mesa-dri libglx-mesa0)

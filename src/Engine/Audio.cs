@@ -127,6 +127,14 @@ public sealed class AudioSource : Component
     public bool PlayOnCreate { get; set; }
     bool playedOnCreate;
 
+    /// <summary>
+    /// A sound that is not looped plays to its end after its object is hidden or its scene unloaded:
+    /// a button's click must still be heard when the button loads the next scene.
+    /// </summary>
+    public bool PlayToEnd { get; set; }
+
+    bool KeepsSounding => PlayToEnd && !Loop;
+
     public bool IsPlaying => voice?.IsPlaying ?? false;
 
     /// <summary>Plays the clip from its beginning, cutting off what this source was playing.</summary>
@@ -154,6 +162,6 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void OnDisable() => Stop();
-    protected internal override void OnDestroy() => Stop();
+    protected internal override void OnDisable() { if (!KeepsSounding) Stop(); }
+    protected internal override void OnDestroy() { if (!KeepsSounding) Stop(); }
 }

@@ -34,6 +34,7 @@ public static class GameSetup
         var titles = manifest.AllSets.GroupBy(s => s.Name).ToDictionary(g => g.Key, g => g.First().Title, StringComparer.Ordinal);
         engine.Register(ResultScene.Name, scene => ResultScene.Build(scene, n => titles.GetValueOrDefault(n)));
         engine.Register(SceneController.HowToPlayScene, HowToPlayScene.Build);
+        engine.Register(OptionScene.Name, OptionScene.Build);
     }
 
     static bool HasQuestions(ResourceStore resources, string set)

@@ -39,7 +39,8 @@ public sealed class AppProcess : IDisposable
         }
     }
 
-    public AppProcess(IEnumerable<string> args, string? display = null, string? dataDir = null)
+    public AppProcess(IEnumerable<string> args, string? display = null, string? dataDir = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("bq-app-").FullName;
         var psi = new ProcessStartInfo("dotnet")
@@ -52,6 +53,7 @@ public sealed class AppProcess : IDisposable
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(DataDir);
         if (display != null) psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         process = Process.Start(psi)!;
         process.StandardInput.AutoFlush = true;
         process.OutputDataReceived += (_, e) => { if (e.Data != null) answers.Add(e.Data); };
@@ -107,7 +109,9 @@ public sealed class Xvfb : IDisposable
     readonly Process process;
     public string Display { get; }
 
-    public Xvfb(int width = 1280, int height = 1024)
+    Process? windowManager;
+
+    public Xvfb(int width = 1280, int height = 1024, bool windowManager = false)
     {
         int n = 90 + Random.Shared.Next(400);
         while (File.Exists($"/tmp/.X{n}-lock")) n++;
@@ -120,6 +124,13 @@ public sealed class Xvfb : IDisposable
         {
             if (process.HasExited || DateTime.UtcNow > deadline) throw new InvalidOperationException("Xvfb did not come up");
             Thread.Sleep(50);
+        }
+        if (windowManager)
+        {
+            var wm = new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            wm.Environment["DISPLAY"] = Display;
+            this.windowManager = Process.Start(wm);
+            Thread.Sleep(500);
         }
     }
 
@@ -139,6 +150,8 @@ public sealed class Xvfb : IDisposable
 
     public void Dispose()
     {
+        try { windowManager?.Kill(); } catch (InvalidOperationException) { }
+        windowManager?.Dispose();
         try { process.Kill(); process.WaitForExit(5000); } catch (InvalidOperationException) { }
         process.Dispose();
     }

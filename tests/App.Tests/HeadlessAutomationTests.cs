@@ -34,8 +34,9 @@ public sealed class HeadlessAutomationTests
 
         app.Ok("""{"cmd":"quit"}""");
         Assert.Equal(0, app.WaitForExit());
-        // Quitting saves the preference store.
-        Assert.Equal("{}", File.ReadAllText(Path.Combine(app.DataDir, "prefs.json")).Trim());
+        // Quitting saves the preference store: here only the sound switches, written "true" by their first reads.
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(app.DataDir, "prefs.json")))!.AsObject();
+        Assert.Equal(new[] { ("BGM", "true"), ("SFX", "true") }, saved.Select(kv => (kv.Key, kv.Value!.GetValue<string>())).Order());
     }
 
     [Fact]

@@ -170,3 +170,29 @@ public sealed class SceneLayoutTests : IDisposable
         app.Ok("""{"cmd":"quit"}""");
     }
 }
+
+public sealed class MinimiseTests : IDisposable
+{
+    readonly Xvfb x = new(windowManager: true);
+    public void Dispose() => x.Dispose();
+
+    static string Time(AppProcess app) => app.FindObject("Time")!["text"]!.GetValue<string>();
+
+    [Fact]
+    public void Time_stands_still_while_the_window_is_minimised()
+    {
+        using var app = new AppProcess(["--automation", "--windowed", "--scene", "Matthew01QuizScene"], x.Display);
+        app.Ok("""{"cmd":"advance","seconds":0.5}""");
+        var window = x.Run("xdotool", "search", "--sync", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        x.Run("xdotool", "windowminimize", "--sync", window);
+        app.Ok("""{"cmd":"advance","seconds":0.3}""");
+        var shown = Time(app);
+        app.Ok("""{"cmd":"advance","seconds":2}""");
+        Assert.Equal(shown, Time(app));
+        x.Run("xdotool", "windowmap", "--sync", window);
+        app.Ok("""{"cmd":"advance","seconds":1}""");
+        Assert.NotEqual(shown, Time(app));
+        app.Ok("""{"cmd":"quit"}""");
+        Assert.Equal(0, app.WaitForExit());
+    }
+}

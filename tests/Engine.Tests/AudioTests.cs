@@ -150,6 +150,25 @@ public class AudioTests
         Assert.All(output.Voices, v => Assert.False(v.IsPlaying));
     }
 
+    [Fact]
+    public void A_sound_that_plays_to_its_end_outlives_hiding_and_unloading_unless_it_loops()
+    {
+        var (host, output) = Recorded(s =>
+        {
+            s.Add("click").Add(new AudioSource { Clip = Clip(0.1), PlayToEnd = true, PlayOnCreate = true });
+            s.Add("looped").Add(new AudioSource { Clip = Clip(10), Loop = true, PlayToEnd = true, PlayOnCreate = true });
+        });
+        using var _ = host;
+        host.Engine.Register("Next", _ => { });
+        var click = host.Engine.Current.Find("click")!;
+
+        click.SetActive(false);
+        host.Engine.LoadScene("Next");
+        host.Step();
+
+        Assert.Equal([0, 1], output.Voices.Select(v => v.Stops));
+    }
+
     [Theory]
     [InlineData(1, 8000)]
     [InlineData(2, 44100)]

@@ -288,7 +288,8 @@ public class QuizManagerTests : IDisposable
 
         game.Step(120, Half);
         Assert.Equal("BadQuizScene", game.Engine.Current.Name);
-        Assert.Empty(game.Engine.Prefs.Snapshot());
+        // Only the music switch, written "true" by its first read.
+        Assert.Equal(["BGM"], game.Engine.Prefs.Snapshot().Keys);
     }
 
     [Fact]

@@ -51,7 +51,8 @@ public class ResultTests : IDisposable
         game.Engine.LoadScene(ResultScene.Name);
         game.Step();
         Assert.Equal(new[] { "", "", "", "" }, Shown());
-        Assert.Empty(game.Engine.Prefs.Snapshot());
+        // Only the music switch, written "true" by its first read.
+        Assert.Equal(["BGM"], game.Engine.Prefs.Snapshot().Keys);
     }
 
     [Theory]

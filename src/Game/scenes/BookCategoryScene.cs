@@ -10,7 +10,7 @@ public static class BookCategoryScene
     public static void Build(Scene scene, BookEntry book, Func<string, bool> playable)
     {
         Ui.Background(scene);
-        Sound.AddMusic(scene, Sound.MenuMusic);
+        Sounds.AddMusic(scene, Sounds.MenuMusic);
         var root = scene.Root;
         const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin;
         var control = root.AddChild("Menu");

@@ -9,7 +9,7 @@ public static class HowToPlayScene
     public static void Build(Scene scene)
     {
         Ui.Background(scene);
-        Sound.AddMusic(scene, Sound.MenuMusic);
+        Sounds.AddMusic(scene, Sounds.MenuMusic);
         var root = scene.Root;
         const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin;
         Ui.Button(root, "BackButton", new RectF(m, 60, 240, 110), "뒤로", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape)

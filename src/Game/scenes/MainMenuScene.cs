@@ -40,7 +40,7 @@ public static class MainMenuScene
         Ui.Button(root, "Reset", new RectF(m, 1570, half, 140), "기록 지우기", Theme.SurfaceBorder, Theme.Ink, 44)
             .AddHandler(() => confirm!.SetActive(true));
         Ui.Button(root, "Exit", new RectF(m + half + 20, 1570, half, 140), "끝내기", Theme.SurfaceBorder, Theme.Ink, 44).AddHandler(scenes.Exit);
-        Sound.AddMusic(scene, Sound.MenuMusic);
+        Sounds.AddMusic(scene, Sounds.MenuMusic);
         Ui.Text(root, "Hint", new RectF(m, 1780, w, 60), "F11 전체 화면 · 숫자 1–4로 답 고르기 · Esc 뒤로", 32, Theme.MutedInk);
         // Made last so it draws, and takes clicks, above everything else.
         confirm = Dialog.Confirm(root, "ResetConfirm", "모든 기록을 지울까요?", "코인, 최고 점수, 세트별 기록이 모두 사라지고 되돌릴 수 없어요.",

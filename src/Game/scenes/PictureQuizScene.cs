@@ -12,6 +12,7 @@ public static class PictureQuizScene
     public static void Build(Scene scene, string csvFileName, string backScene)
     {
         Ui.Background(scene);
+        Sounds.AddMusic(scene, Sounds.QuizMusic);
         var root = scene.Root;
 
         var back = Ui.Button(root, "BackButton", new RectF(M, 60, 280, 110), "그만하기", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape);
@@ -46,6 +47,11 @@ public static class PictureQuizScene
         var correct = TextQuizScene.Feedback(root, "CorrectImage", Theme.Right, "○", "정답", PictureTop - 10, PictureH + 20);
         var wrong = TextQuizScene.Feedback(root, "WrongImage", Theme.Wrong, "×", "오답", PictureTop - 10, PictureH + 20);
         var timeOut = TextQuizScene.Feedback(root, "TimeOutImage", Theme.TimeOut, null, "시간 초과", PictureTop - 10, PictureH + 20);
+        Sounds.AddEffect(correct.Object, Sounds.Correct);
+        Sounds.AddEffect(wrong.Object, Sounds.Wrong);
+        Sounds.AddEffect(timeOut.Object, Sounds.TimeOut);
+        // The combo label sounds as it appears; later answers in the run keep it shown and silent.
+        Sounds.AddEffect(comboText.Object, Sounds.Combo);
 
         var manager = root.AddChild("QuizManager").Add(new ImageQuizManager
         {

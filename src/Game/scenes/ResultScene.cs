@@ -14,7 +14,7 @@ public static class ResultScene
     public static void Build(Scene scene, Func<string, string?> titleOf)
     {
         Ui.Background(scene);
-        Sound.AddMusic(scene, Sound.MenuMusic);
+        Sounds.AddMusic(scene, Sounds.MenuMusic);
         var root = scene.Root;
         const float w = Theme.CanvasW - 2 * Theme.Margin;
 

@@ -5,7 +5,7 @@ using BibleQuiz.Game.Sound;
 namespace BibleQuiz.Game.Scenes;
 
 /// <summary>The scenes' music and effect objects, and which sound each one plays.</summary>
-public static class Sound
+public static class Sounds
 {
     public const string MenuMusic = "Audio/MenuTheme";
     public const string QuizMusic = "Audio/QuizTheme";

@@ -9,7 +9,7 @@ public static class TestamentScene
     public static void Build(Scene scene, Manifest manifest, bool old)
     {
         Ui.Background(scene);
-        Sound.AddMusic(scene, Sound.MenuMusic);
+        Sounds.AddMusic(scene, Sounds.MenuMusic);
         var root = scene.Root;
         const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin;
         var control = root.AddChild("Menu");

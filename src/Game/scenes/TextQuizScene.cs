@@ -29,7 +29,7 @@ public static class TextQuizScene
     public static void Build(Scene scene, string csvFileName, string backScene = MainMenuScene.Name)
     {
         Ui.Background(scene);
-        Sound.AddMusic(scene, Sound.QuizMusic);
+        Sounds.AddMusic(scene, Sounds.QuizMusic);
         var root = scene.Root;
 
         var back = Ui.Button(root, "BackButton", new RectF(Theme.Margin, 60, 300, 110), "그만하기", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape);
@@ -55,9 +55,9 @@ public static class TextQuizScene
         var wrongImage = Feedback(root, "WrongImage", Theme.Wrong, "×", "오답");
         var timeOut = Feedback(root, "TimeOutImage", Theme.TimeOut, null, "시간 초과");
         // Showing a panel sounds its effect.
-        Sound.AddEffect(correct.Object, Sound.Correct);
-        Sound.AddEffect(wrongImage.Object, Sound.Wrong);
-        Sound.AddEffect(timeOut.Object, Sound.TimeOut);
+        Sounds.AddEffect(correct.Object, Sounds.Correct);
+        Sounds.AddEffect(wrongImage.Object, Sounds.Wrong);
+        Sounds.AddEffect(timeOut.Object, Sounds.TimeOut);
 
         root.AddChild("QuizManager").Add(new QuizManager
         {

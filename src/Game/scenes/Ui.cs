@@ -51,7 +51,7 @@ public static class Ui
     /// </summary>
     public static void ClickSound(Button button)
     {
-        var effect = Sound.AddEffect(button.Object, Sound.Click, "ClickSound", playToEnd: true);
+        var effect = Sounds.AddEffect(button.Object, Sounds.Click, "ClickSound", playToEnd: true);
         effect.SetActive(false);
         button.AddHandler(() =>
         {

@@ -1,0 +1,76 @@
+using BibleQuiz.Engine;
+using BibleQuiz.Game.Flow;
+using BibleQuiz.Game.Sound;
+
+namespace BibleQuiz.Game.Scenes;
+
+/// <summary>The sound settings: music and effects, each with an on and an off button; the one in force is filled.</summary>
+public static class OptionScene
+{
+    public const string Name = SceneController.OptionScene;
+
+    public static void Build(Scene scene)
+    {
+        Ui.Background(scene);
+        Sounds.AddMusic(scene, Sounds.MenuMusic);
+        var root = scene.Root;
+        const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin;
+        Ui.Button(root, "BackButton", new RectF(m, 60, 240, 110), "뒤로", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape)
+            .AddHandler(() => scene.Engine.LoadScene(MainMenuScene.Name));
+        Ui.Text(root, "Title", new RectF(m, 190, w, 140), "소리 설정", Theme.TitleSize, Theme.Primary, bold: true);
+
+        var options = root.AddChild("SoundOptions").Add<SoundOptions>();
+        var look = root.AddChild("SwitchLook").Add<SwitchLook>();
+        look.Music = Row(root, 0, "BGM", "배경음", "배경음 켜기", options.BGMOn, "배경음 끄기", options.BGMOff, look);
+        look.Effects = Row(root, 1, "SFX", "효과음", "효과음 켜기", options.SFXOn, "효과음 끄기", options.SFXOff, look);
+    }
+
+    static SwitchLook.Pair Row(SceneObject root, int i, string name, string caption, string onText, Action on, string offText, Action off, SwitchLook look)
+    {
+        const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin;
+        var card = Ui.Panel(root, $"{name}Card", new RectF(m, 420 + i * 470, w, 420), Theme.Surface, border: Theme.SurfaceBorder).Object;
+        Ui.Text(card, "Caption", new RectF(50, 40, w / 2 - 50, 90), caption, Theme.HeadingSize, Theme.Ink, HAlign.Left, bold: true);
+        var status = Ui.Text(card, "Status", new RectF(w / 2, 40, w / 2 - 50, 90), "", Theme.BodySize, Theme.MutedInk, HAlign.Right);
+        float bw = (w - 100 - 30) / 2;
+        var onButton = Ui.Button(card, $"{name}On", new RectF(50, 190, bw, 180), onText, size: Theme.ButtonTextSize);
+        var offButton = Ui.Button(card, $"{name}Off", new RectF(80 + bw, 190, bw, 180), offText, size: Theme.ButtonTextSize);
+        onButton.AddHandler(on);
+        offButton.AddHandler(off);
+        // After the switch has been written, so the look follows the stored state.
+        onButton.AddHandler(look.Refresh);
+        offButton.AddHandler(look.Refresh);
+        return new SwitchLook.Pair(onButton, offButton, status);
+    }
+}
+
+/// <summary>Fills the button of the state in force and outlines the other; refreshed when shown and after each press.</summary>
+public sealed class SwitchLook : Component
+{
+    public sealed record Pair(Button On, Button Off, Label Status);
+
+    public Pair? Music, Effects;
+
+    protected override void OnEnable() => Refresh();
+
+    public void Refresh()
+    {
+        if (Music != null) Show(Music, BGMManager.GetFlagBGM());
+        if (Effects != null) Show(Effects, SFXManager.GetFlagSFX());
+    }
+
+    static void Show(Pair pair, bool on)
+    {
+        Style(pair.On, on);
+        Style(pair.Off, !on);
+        pair.Status.Text = on ? "켜져 있어요" : "꺼져 있어요";
+    }
+
+    static void Style(Button button, bool active)
+    {
+        var img = button.Object.Require<Image>();
+        img.Color = active ? Theme.Primary : Theme.Surface;
+        img.BorderColor = active ? Theme.Primary : Theme.SurfaceBorder;
+        img.BorderWidth = 4;
+        button.Object.Find("Text")!.Require<Label>().Color = active ? Theme.PrimaryInk : Theme.MutedInk;
+    }
+}
