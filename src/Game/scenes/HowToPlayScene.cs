@@ -29,11 +29,12 @@ public static class HowToPlayScene
     static SceneObject Section(SceneObject root, int i, string number, string heading, string body)
     {
         const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin;
-        var card = Ui.Panel(root, $"Section{i}", new RectF(m, 370 + i * 360, w, 330), Theme.Surface, border: Theme.SurfaceBorder).Object;
+        // Four sections above, room below them for the account buttons (ranking, save, load).
+        var card = Ui.Panel(root, $"Section{i}", new RectF(m, 350 + i * 320, w, 295), Theme.Surface, border: Theme.SurfaceBorder).Object;
         var badge = Ui.Panel(card, "Badge", new RectF(36, 36, 90, 90), Theme.Primary, 45);
         Ui.Text(badge.Object, "Number", new RectF(0, 0, 90, 90), number, 48, Theme.PrimaryInk, bold: true);
         Ui.Text(card, "Heading", new RectF(150, 36, w - 190, 90), heading, 52, Theme.Ink, HAlign.Left, bold: true);
-        Ui.Text(card, "Body", new RectF(40, 140, w - 80, 170), body, 38, Theme.MutedInk, HAlign.Left, valign: VAlign.Top);
+        Ui.Text(card, "Body", new RectF(40, 136, w - 80, 145), body, 38, Theme.MutedInk, HAlign.Left, valign: VAlign.Top);
         return card;
     }
 
