@@ -59,6 +59,8 @@ public static class Program
             Audio = headless ? null : new DesktopAudio(log),
         });
         GameSetup.Register(engine);
+        // Sounds load and reach the device beside the window's start-up; a scene that needs one sooner waits for just that one.
+        if (!headless) _ = Task.Run(() => BibleQuiz.Game.Scenes.Sounds.Preload(engine));
         var start = cl.Scene ?? GameSetup.StartScene;
         if (!engine.HasScene(start))
         {

@@ -12,18 +12,49 @@ public sealed class DesktopAudio : IAudioOutput
 
     public bool Available => !unavailable;
 
+    readonly object gate = new();
+
+    /// <summary>Opens the device if need be and uploads the clip; the game calls it off the main thread at start-up.</summary>
+    public void Prepare(AudioClip clip)
+    {
+        try { Effect(clip); }
+        catch (Exception e) when (e is NoAudioHardwareException or TypeInitializationException or DllNotFoundException or InvalidOperationException)
+        {
+            NoDevice(e);
+        }
+    }
+
+    SoundEffect? Effect(AudioClip clip)
+    {
+        lock (gate)
+        {
+            if (unavailable) return null;
+            if (clip.HostData is SoundEffect ready) return ready;
+            var bytes = new byte[clip.Samples.Length * 2];
+            Buffer.BlockCopy(clip.Samples, 0, bytes, 0, bytes.Length);
+            var effect = new SoundEffect(bytes, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+            clip.HostData = effect;
+            return effect;
+        }
+    }
+
+    void NoDevice(Exception e)
+    {
+        lock (gate)
+        {
+            if (unavailable) return;
+            unavailable = true;
+        }
+        log.Write($"No audio device ({e.GetType().Name}: {e.Message}); the game runs silent.");
+    }
+
     public IAudioVoice? Play(AudioClip clip, bool loop)
     {
         if (unavailable) return null;
         try
         {
-            if (clip.HostData is not SoundEffect effect)
-            {
-                var bytes = new byte[clip.Samples.Length * 2];
-                Buffer.BlockCopy(clip.Samples, 0, bytes, 0, bytes.Length);
-                effect = new SoundEffect(bytes, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
-                clip.HostData = effect;
-            }
+            var effect = Effect(clip);
+            if (effect == null) return null;
             var instance = effect.CreateInstance();
             instance.IsLooped = loop;
             instance.Play();
@@ -31,8 +62,7 @@ public sealed class DesktopAudio : IAudioOutput
         }
         catch (Exception e) when (e is NoAudioHardwareException or TypeInitializationException or DllNotFoundException or InvalidOperationException)
         {
-            unavailable = true;
-            log.Write($"No audio device ({e.GetType().Name}: {e.Message}); the game runs silent.");
+            NoDevice(e);
             return null;
         }
     }

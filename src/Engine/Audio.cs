@@ -92,6 +92,9 @@ public interface IAudioOutput
 {
     /// <summary>Starts the clip from its beginning; null when it cannot be played.</summary>
     IAudioVoice? Play(AudioClip clip, bool loop);
+
+    /// <summary>Readies the clip for playing (any thread), so its first play does not pay for it.</summary>
+    void Prepare(AudioClip clip) { }
 }
 
 public interface IAudioVoice

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using BibleQuiz.Engine;
 using BibleQuiz.Game.Sound;
@@ -17,13 +18,24 @@ public static class Sounds
 
     // One decoded clip per resource store: scenes are built again on every visit, and the desktop
     // audio keeps its device buffer on the clip.
-    static readonly ConditionalWeakTable<ResourceStore, Dictionary<string, AudioClip?>> clips = new();
+    // Loaded once even when the start-up preload and a scene ask at the same time.
+    static readonly ConditionalWeakTable<ResourceStore, ConcurrentDictionary<string, Lazy<AudioClip?>>> clips = new();
 
     public static AudioClip? Clip(Engine.Engine engine, string path)
     {
-        var cache = clips.GetOrCreateValue(engine.Resources);
-        if (!cache.TryGetValue(path, out var clip)) cache[path] = clip = engine.Resources.LoadAudio(path);
-        return clip;
+        var resources = engine.Resources;
+        var cache = clips.GetValue(resources, _ => new ConcurrentDictionary<string, Lazy<AudioClip?>>(StringComparer.Ordinal));
+        return cache.GetOrAdd(path, p => new Lazy<AudioClip?>(() => resources.LoadAudio(p))).Value;
+    }
+
+    /// <summary>
+    /// Loads every sound and readies it on the audio output. The app runs it on a worker thread at
+    /// start-up, so the first scene's music does not hold up its first frame.
+    /// </summary>
+    public static void Preload(Engine.Engine engine)
+    {
+        foreach (var path in new[] { MenuMusic, Click, Correct, Wrong, TimeOut, Combo, QuizMusic })
+            if (Clip(engine, path) is { } clip) engine.Audio.Prepare(clip);
     }
 
     /// <summary>The scene's music object, looping the given piece.</summary>
