@@ -13,7 +13,7 @@ public sealed class Fonts : ITextMeasurer
 
     public Fonts(string regularPath, string? boldPath)
     {
-        var settings = new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 };
+        var settings = new FontSystemSettings();
         regular = new FontSystem(settings);
         regular.AddFont(File.ReadAllBytes(regularPath));
         if (boldPath != null)

@@ -25,7 +25,9 @@ public sealed class HouseAdClientTests : IDisposable
     void LoadedAndShown()
     {
         AdmobManager.Initial();
-        world.StepUntil(() => Logged("HandleRewardedAdLoaded event received"), "loaded");
+        // This ad's own state, not a log line: a late event of an earlier test's ad may log too.
+        world.StepUntil(() => AdmobManager.CurrentAd?.IsLoaded() == true, "loaded");
+        world.StepUntil(() => Logged("HandleRewardedAdLoaded event received"), "loaded and logged");
         Assert.True(AdmobManager.ShowRewardAds());
         world.StepUntil(() => Logged("HandleRewardedAdOpening event received"), "opening");
     }
@@ -162,7 +164,7 @@ public sealed class HouseAdClientTests : IDisposable
             NoReward = fault == nameof(HouseAdOptions.NoReward),
         });
         AdmobManager.Initial();
-        world.StepUntil(() => Logged(logged) || Logged("HandleRewardedAdLoaded event received"), "load outcome");
+        world.StepUntil(() => Logged(logged) || AdmobManager.CurrentAd?.IsLoaded() == true, "load outcome");
         if (!Logged(logged))
         {
             Assert.True(AdmobManager.ShowRewardAds());

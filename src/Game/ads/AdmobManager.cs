@@ -70,17 +70,16 @@ public static class AdmobManager
     {
         var ad = (Client ?? throw new InvalidOperationException("no advertising client")).CreateRewardedAd(RewardAdID);
         rewardAd = ad;
-        ad.Loaded += (s, e) => OnMain(() => HandleRewardedAdLoaded(s, e));
-        ad.FailedToLoad += (s, e) => OnMain(() => HandleRewardedAdFailedToLoad(s, e));
-        ad.Opening += (s, e) => OnMain(() => HandleRewardedAdOpening(s, e));
-        ad.FailedToShow += (s, e) => OnMain(() => HandleRewardedAdFailedToShow(s, e));
-        ad.UserEarnedReward += (s, e) => OnMain(() => HandleUserEarnedReward(s, e));
-        ad.Closed += (s, e) => OnMain(() => HandleRewardedAdClosed(s, e));
+        // Every event takes the main-thread queue, even one raised on the main thread, so arrival order is kept.
+        var queue = GameEngine.Instance.Queue;
+        ad.Loaded += (s, e) => queue.Enqueue(() => HandleRewardedAdLoaded(s, e));
+        ad.FailedToLoad += (s, e) => queue.Enqueue(() => HandleRewardedAdFailedToLoad(s, e));
+        ad.Opening += (s, e) => queue.Enqueue(() => HandleRewardedAdOpening(s, e));
+        ad.FailedToShow += (s, e) => queue.Enqueue(() => HandleRewardedAdFailedToShow(s, e));
+        ad.UserEarnedReward += (s, e) => queue.Enqueue(() => HandleUserEarnedReward(s, e));
+        ad.Closed += (s, e) => queue.Enqueue(() => HandleRewardedAdClosed(s, e));
         ad.Load(AdRequest.Default());
     }
-
-    // Every event takes the queue, even one raised on the main thread, so arrival order is kept.
-    static void OnMain(Action handler) => GameEngine.Instance.Queue.Enqueue(handler);
 
     static void HandleRewardedAdLoaded(object? sender, EventArgs args)
     {
