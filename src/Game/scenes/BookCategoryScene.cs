@@ -15,10 +15,7 @@ public static class BookCategoryScene
         const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin;
         var control = root.AddChild("Menu");
         var scenes = control.Add<SceneController>();
-        string back = book.OldTestament ? MainUI.OldQuizScene : MainUI.NewQuizScene;
-        Ui.Button(root, "BackButton", new RectF(m, 60, 240, 110), "뒤로", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape)
-            .AddHandler(() => scene.Engine.LoadScene(back));
-        Ui.Text(root, "Title", new RectF(m, 190, w, 140), book.Korean, Theme.TitleSize, Theme.Primary, bold: true);
+        Ui.Header(scene, book.Korean, b => book.OldTestament ? b.OldTestament : b.NewTestament);
 
         int n = book.Sets.Count;
         float top = 360, bottom = 1860, gap = 18;

@@ -11,10 +11,7 @@ public static class HowToPlayScene
         Ui.Background(scene);
         Sounds.AddMusic(scene, Sounds.MenuMusic);
         var root = scene.Root;
-        const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin;
-        Ui.Button(root, "BackButton", new RectF(m, 60, 240, 110), "뒤로", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape)
-            .AddHandler(() => scene.Engine.LoadScene(MainMenuScene.Name));
-        Ui.Text(root, "Title", new RectF(m, 190, w, 140), "게임 방법", Theme.TitleSize, Theme.Primary, bold: true);
+        Ui.Header(scene, "게임 방법", b => b.BackToFirstCategory);
 
         Section(root, 0, "1", "책과 세트 고르기", "구약이나 신약에서 책을 고르고, 문제 세트를 고르세요. ‘전체’ 세트는 그 책의 모든 문제가 섞여서 나와요.");
         Section(root, 1, "2", "답 고르기", "문제마다 59초 안에 네 가지 답 중 하나를 고르세요. 마우스로 누르거나 숫자 1–4를 누르면 돼요.");

@@ -14,10 +14,7 @@ public static class OptionScene
         Ui.Background(scene);
         Sounds.AddMusic(scene, Sounds.MenuMusic);
         var root = scene.Root;
-        const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin;
-        Ui.Button(root, "BackButton", new RectF(m, 60, 240, 110), "뒤로", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape)
-            .AddHandler(() => scene.Engine.LoadScene(MainMenuScene.Name));
-        Ui.Text(root, "Title", new RectF(m, 190, w, 140), "소리 설정", Theme.TitleSize, Theme.Primary, bold: true);
+        Ui.Header(scene, "소리 설정", b => b.BackToFirstCategory);
 
         var options = root.AddChild("SoundOptions").Add<SoundOptions>();
         var look = root.AddChild("SwitchLook").Add<SwitchLook>();

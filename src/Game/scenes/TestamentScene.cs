@@ -14,9 +14,7 @@ public static class TestamentScene
         const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin;
         var control = root.AddChild("Menu");
         var scenes = control.Add<SceneController>();
-        Ui.Button(root, "BackButton", new RectF(m, 60, 240, 110), "뒤로", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape)
-            .AddHandler(() => scene.Engine.LoadScene(MainMenuScene.Name));
-        Ui.Text(root, "Title", new RectF(m, 200, w, 150), old ? "구약 성경" : "신약 성경", Theme.TitleSize, Theme.Primary, bold: true);
+        Ui.Header(scene, old ? "구약 성경" : "신약 성경", b => b.BackToFirstCategory);
         Ui.Text(root, "Subtitle", new RectF(m, 350, w, 70), "책을 고르세요", 42, Theme.MutedInk);
 
         var books = manifest.Books.Where(b => b.OldTestament == old).ToList();

@@ -1,4 +1,5 @@
 using BibleQuiz.Engine;
+using BibleQuiz.Game.Flow;
 
 namespace BibleQuiz.Game.Scenes;
 
@@ -58,6 +59,19 @@ public static class Ui
             effect.SetActive(false);
             effect.SetActive(true);
         });
+    }
+
+    /// <summary>
+    /// The top of a menu scene: a 뒤로 button (also Escape) that calls one of the catalogue's operations,
+    /// one level up, and the scene's title.
+    /// </summary>
+    public static Label Header(Scene scene, string title, Func<BackButtonScript, Action> back)
+    {
+        var root = scene.Root;
+        var script = root.AddChild("Back").Add<BackButtonScript>();
+        Button(root, "BackButton", new RectF(Theme.Margin, 60, 240, 110), "뒤로", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape)
+            .AddHandler(back(script));
+        return Text(root, "Title", new RectF(Theme.Margin, 190, Theme.CanvasW - 2 * Theme.Margin, 140), title, Theme.TitleSize, Theme.Primary, bold: true);
     }
 
     /// <summary>Full-canvas background.</summary>
