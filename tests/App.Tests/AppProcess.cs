@@ -134,6 +134,10 @@ public sealed class Xvfb : IDisposable
         }
     }
 
+    /// <summary>The X window of the app, waiting until it has one.</summary>
+    public string WindowOf(AppProcess app) =>
+        Run("xdotool", "search", "--sync", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+
     /// <summary>Runs a command on this display and returns its standard output.</summary>
     public string Run(string file, params string[] args)
     {

@@ -19,7 +19,7 @@ public sealed class WindowTests : IDisposable
         app.Ok("""{"cmd":"advance","seconds":0.5}""");
         var rect = app.FindObject("OldTestament")!["rect"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
 
-        var window = x.Run("xdotool", "search", "--sync", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        var window = x.WindowOf(app);
         var (left, top, w, h) = Geometry(window);
         Assert.Equal((600, 1000), (w, h));
         var (offsetX, _, _) = Fit(w, h);
@@ -86,7 +86,7 @@ public sealed class WindowTests : IDisposable
     {
         using var app = new AppProcess(["--automation", "--windowed", "--scene", "OldQuizScene"], x.Display);
         app.Ok("""{"cmd":"advance","seconds":0.5}""");
-        var window = x.Run("xdotool", "search", "--sync", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        var window = x.WindowOf(app);
         x.Run("xdotool", "windowfocus", "--sync", window);
         x.Run("xdotool", "key", "--window", window, "Escape");
         app.Ok("""{"cmd":"advance","seconds":0.3}""");
@@ -108,7 +108,7 @@ public sealed class QuizWindowTests : IDisposable
         app.Ok("""{"cmd":"advance","seconds":0.5}""");
         var first = File.ReadAllText(Path.Combine(AppProcess.RepoRoot, "src", "Game", "Content", "CSV", "Matthew01.csv")).Split('\n')[1].Split(',');
         int right = int.Parse(first[5], CultureInfo.InvariantCulture);
-        var window = x.Run("xdotool", "search", "--sync", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        var window = x.WindowOf(app);
         x.Run("xdotool", "windowfocus", "--sync", window);
         x.Run("xdotool", "key", "--window", window, (right + 1).ToString(CultureInfo.InvariantCulture));
         app.Ok("""{"cmd":"advance","seconds":0.3}""");
@@ -183,7 +183,7 @@ public sealed class MinimiseTests : IDisposable
     {
         using var app = new AppProcess(["--automation", "--windowed", "--scene", "Matthew01QuizScene"], x.Display);
         app.Ok("""{"cmd":"advance","seconds":0.5}""");
-        var window = x.Run("xdotool", "search", "--sync", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        var window = x.WindowOf(app);
         x.Run("xdotool", "windowminimize", "--sync", window);
         app.Ok("""{"cmd":"advance","seconds":0.3}""");
         var shown = Time(app);
