@@ -14,6 +14,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
         catch (ArgumentException e)
@@ -35,7 +36,13 @@ public static class Program
                 .Build();
             var font = cl.Headless ? null : FontLocator.Find(config["Font"], Path.Combine(AppContext.BaseDirectory, "fonts"));
             var fonts = font == null ? null : Fonts.LoadAsync(font, FontLocator.BoldBeside(font));
-            return new Setup(config, font, fonts);
+            // Reading typed values is slow the first time; it is done here rather than on the window's thread.
+            var window = new WindowSettings(
+                config.GetValue("WindowWidth", 0), config.GetValue("WindowHeight", 0),
+                !cl.Windowed && config.GetValue("FullScreen", false), config.GetValue("ExitAfterFirstFrame", false));
+            var services = ReadServices(config);
+            StartupTrace.Mark("settings read");
+            return new Setup(font, fonts, window, services);
         });
 
         return cl.Headless ? RunHeadless(cl, setup) : RunWindow(cl, setup);
@@ -70,14 +77,14 @@ public static class Program
             return null;
         }
         engine.LoadScene(start);
+        StartupTrace.Mark("engine started");
         return engine;
     }
     static int RunHeadless(CommandLine cl, Task<Setup> setup)
     {
         using var engine = StartEngine(cl, headless: true);
         if (engine == null) return ExitBadArguments;
-        ConnectServices(engine, setup.GetAwaiter().GetResult().Config);
-        engine.Step(0);
+        Prepare(engine, setup);
         if (cl.Automation)
         {
             var channel = new AutomationChannel(engine, new HeadlessAutomation(), Console.Out);
@@ -108,7 +115,7 @@ public static class Program
         // The engine starts on another thread while the framework starts up on this one.
         var starting = Task.Run(() => StartEngine(cl, headless: false));
         using var host = new DesktopHost();
-        var (config, fontPath, fonts) = setup.GetAwaiter().GetResult();
+        var (fontPath, fonts, window, _) = setup.GetAwaiter().GetResult();
         using var engine = starting.GetAwaiter().GetResult();
         if (engine == null) return ExitBadArguments;
         if (fontPath == null || fonts == null)
@@ -116,16 +123,17 @@ public static class Program
             Console.Error.WriteLine(FontLocator.InstallHint);
             return ExitNoFont;
         }
-        ConnectServices(engine, config);
         AutomationChannel? channel = null;
         var options = new DesktopOptions
         {
             Fonts = fonts,
             Title = GameSetup.Title,
-            WindowWidth = config.GetValue("WindowWidth", 0),
-            WindowHeight = config.GetValue("WindowHeight", 0),
-            FullScreen = !cl.Windowed && config.GetValue("FullScreen", false),
+            WindowWidth = window.Width,
+            WindowHeight = window.Height,
+            FullScreen = window.FullScreen,
             BeforeFrame = () => channel?.Pump(),
+            // The first scene is built beside the window's start-up, so the first frame only draws it.
+            PrepareEngine = () => Prepare(engine, setup),
         };
         if (cl.Automation)
         {
@@ -139,7 +147,7 @@ public static class Program
             }) { IsBackground = true, Name = "automation-input" };
             reader.Start();
         }
-        if (config.GetValue("ExitAfterFirstFrame", false))
+        if (window.ExitAfterFirstFrame)
         {
             // For start-up measurements: say when the first frame of the start scene is on screen, then leave.
             host.FirstFrameDrawn += () =>
@@ -155,12 +163,19 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Gives the game its service clients and the build's identifiers from the settings.</summary>
-    static void ConnectServices(Engine.Engine engine, IConfiguration config)
+    /// <summary>Connects the game's services and runs the first step, which builds the first scene.</summary>
+    static void Prepare(Engine.Engine engine, Task<Setup> setup)
     {
-        AdmobManager.GoogleAdsAndroidID = config["GoogleAdsAndroidID"] ?? "";
-        AdmobManager.RewardAdID = config["RewardAdID"] ?? "";
-        AdmobManager.Client = new HouseAdClient(engine, new HouseAdOptions
+        ConnectServices(engine, setup.GetAwaiter().GetResult().Services);
+        engine.Step(0);
+        StartupTrace.Mark("first scene built");
+    }
+
+    /// <summary>The build's identifiers and the house advertisements' settings.</summary>
+    static ServiceSettings ReadServices(IConfiguration config) => new(
+        config["GoogleAdsAndroidID"] ?? "",
+        config["RewardAdID"] ?? "",
+        new HouseAdOptions
         {
             LoadDelaySeconds = config.GetValue("HouseAds:LoadDelaySeconds", 1.0),
             FailInitialize = config.GetValue("HouseAds:FailInitialize", false),
@@ -169,10 +184,19 @@ public static class Program
             NoReward = config.GetValue("HouseAds:NoReward", false),
             SpotSeconds = config.GetValue("HouseAds:SpotSeconds", 0.0),
         });
+
+    /// <summary>Gives the game its service clients and the build's identifiers.</summary>
+    static void ConnectServices(Engine.Engine engine, ServiceSettings services)
+    {
+        AdmobManager.GoogleAdsAndroidID = services.GoogleAdsAndroidID;
+        AdmobManager.RewardAdID = services.RewardAdID;
+        AdmobManager.Client = new HouseAdClient(engine, services.HouseAds);
     }
 
     /// <summary>What is read beside the start-up of the window: settings, the font's file, the fonts loading.</summary>
-    sealed record Setup(IConfiguration Config, string? Font, Task<Fonts>? Fonts);
+    sealed record Setup(string? Font, Task<Fonts>? Fonts, WindowSettings Window, ServiceSettings Services);
+    sealed record WindowSettings(int Width, int Height, bool FullScreen, bool ExitAfterFirstFrame);
+    sealed record ServiceSettings(string GoogleAdsAndroidID, string RewardAdID, HouseAdOptions HouseAds);
 
     sealed class HeadlessAutomation : IAutomationHost
     {

@@ -22,6 +22,11 @@ public sealed class DesktopOptions
     public Action<DesktopHost>? Ready { get; init; }
     /// <summary>Called between frames, before each engine step (the automation channel).</summary>
     public Action? BeforeFrame { get; init; }
+    /// <summary>
+    /// Work on the engine that runs on another thread while the window opens (building the first scene);
+    /// the host touches the engine again only once it is done.
+    /// </summary>
+    public Action? PrepareEngine { get; init; }
 }
 
 /// <summary>
@@ -49,13 +54,15 @@ public sealed class DesktopHost : Game, IAutomationHost
     /// </summary>
     public DesktopHost()
     {
+        _ = Task.Run(FramePreparation.CompileDrawingCode);
         graphics = new GraphicsDeviceManager(this)
         {
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = true,
             PreferMultiSampling = false,
         };
-        IsFixedTimeStep = true;
+        // The first frame is drawn as soon as it is ready; fixed steps start after it.
+        IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -64,6 +71,7 @@ public sealed class DesktopHost : Game, IAutomationHost
         Window.KeyDown += (_, e) => { if (held.Add(e.Key)) keyPresses.Enqueue(e.Key); };
         Window.KeyUp += (_, e) => held.Remove(e.Key);
         SdlEvents.Start();
+        StartupTrace.Mark("host ctor done");
     }
 
     public void Run(Engine engine, DesktopOptions options)
@@ -75,6 +83,18 @@ public sealed class DesktopHost : Game, IAutomationHost
         graphics.PreferredBackBufferWidth = windowedW;
         graphics.PreferredBackBufferHeight = windowedH;
         graphics.IsFullScreen = options.FullScreen;
+        var (backW, backH) = options.FullScreen ? DisplaySize() : (windowedW, windowedH);
+        var fit = CanvasFit.For(backW, backH, engine.Screen.Width, engine.Screen.Height);
+        preparing = Task.Run(() =>
+        {
+            options.PrepareEngine?.Invoke();
+            var f = options.Fonts.GetAwaiter().GetResult();
+            engine.TextMeasurer = f;
+            var prep = FramePreparation.For(engine, f, fit);
+            StartupTrace.Mark("first frame prepared");
+            return prep;
+        });
+        StartupTrace.Mark("run");
         Run();
     }
 
@@ -86,8 +106,7 @@ public sealed class DesktopHost : Game, IAutomationHost
     (int w, int h) InitialSize()
     {
         if (options.WindowWidth > 0 && options.WindowHeight > 0) return (options.WindowWidth, options.WindowHeight);
-        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        int screenW = mode.Width > 0 ? mode.Width : 1280, screenH = mode.Height > 0 ? mode.Height : 1024;
+        var (screenW, screenH) = DisplaySize();
         // Leave room for panels and the title bar; keep the canvas's portrait shape.
         int h = Math.Min(engine.Screen.Height, (int)(screenH * 0.88));
         int w = h * engine.Screen.Width / engine.Screen.Height;
@@ -95,13 +114,23 @@ public sealed class DesktopHost : Game, IAutomationHost
         return (Math.Max(w, 270), Math.Max(h, 480));
     }
 
+    Task<FramePreparation> preparing = null!;
+
+    static (int w, int h) DisplaySize()
+    {
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        return (mode.Width > 0 ? mode.Width : 1280, mode.Height > 0 ? mode.Height : 1024);
+    }
+
     protected override void LoadContent()
     {
+        var prepared = preparing.GetAwaiter().GetResult();
         fonts = options.Fonts.GetAwaiter().GetResult();
         engine.TextMeasurer = fonts;
-        renderer = new SceneRenderer(GraphicsDevice, fonts) { Background = options.CanvasColor };
+        renderer = new SceneRenderer(GraphicsDevice, fonts, prepared) { Background = options.CanvasColor };
         TouchPanel.EnableMouseTouchPoint = false;
         options.Ready?.Invoke(this);
+        StartupTrace.Mark("content loaded");
     }
 
     void OnResize()
@@ -197,11 +226,13 @@ public sealed class DesktopHost : Game, IAutomationHost
 
     protected override void Draw(GameTime gameTime)
     {
+        if (!firstFrameDrawn) StartupTrace.Mark("draw");
         long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         GraphicsDevice.SetRenderTarget(null);
         var bar = options.BarColor;
         GraphicsDevice.Clear(new XnaColor(bar.R, bar.G, bar.B));
         renderer!.Draw(engine, Fit);
+        if (!firstFrameDrawn) StartupTrace.Mark("drawn");
         base.Draw(gameTime);
         LastFrameWork = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart) + TimeSpan.FromTicks(updateTicks * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency);
         FramesDrawn++;
@@ -209,6 +240,7 @@ public sealed class DesktopHost : Game, IAutomationHost
         if (!firstFrameDrawn && engine.Current.Name.Length > 0)
         {
             firstFrameDrawn = true;
+            IsFixedTimeStep = true;
             FirstFrameDrawn?.Invoke();
         }
     }

@@ -33,7 +33,9 @@ public sealed class Fonts : ITextMeasurer
     public static Task<Fonts> LoadAsync(string regularPath, string? boldPath) => Task.Run(() =>
     {
         TextureCache.WarmUp();
-        return new Fonts(regularPath, boldPath);
+        var f = new Fonts(regularPath, boldPath);
+        StartupTrace.Mark("fonts read");
+        return f;
     });
 
     // Sizes are rounded so glyph atlases are shared between nearby sizes.
@@ -57,12 +59,13 @@ public sealed class SceneRenderer
     readonly TextureCache textures;
     readonly Texture2D pixel;
 
-    public SceneRenderer(GraphicsDevice device, Fonts fonts)
+    /// <param name="prepared">What was made ready for the first frame off this thread, if anything.</param>
+    public SceneRenderer(GraphicsDevice device, Fonts fonts, FramePreparation? prepared = null)
     {
         this.device = device;
         this.fonts = fonts;
         batch = new SpriteBatch(device);
-        textures = new TextureCache(device);
+        textures = new TextureCache(device, prepared);
         pixel = new Texture2D(device, 1, 1);
         pixel.SetData(new[] { XnaColor.White });
     }
@@ -89,9 +92,7 @@ public sealed class SceneRenderer
         foreach (var o in scene.Objects)
         {
             if (!o.ActiveInScene) continue;
-            var r = o.WorldRect;
-            var (wx, wy) = fit.ToWindow(r.X, r.Y);
-            var dest = new RectangleF(wx, wy, r.W * fit.Scale, r.H * fit.Scale);
+            var dest = WindowRect(o, fit);
             var components = o.Components;
             for (int i = 0; i < components.Count; i++)
             {
@@ -107,19 +108,47 @@ public sealed class SceneRenderer
         }
     }
 
-    void DrawImage(Engine engine, Image img, RectangleF dest, float scale)
+    internal static RectangleF WindowRect(SceneObject o, CanvasFit fit)
+    {
+        var r = o.WorldRect;
+        var (wx, wy) = fit.ToWindow(r.X, r.Y);
+        return new RectangleF(wx, wy, r.W * fit.Scale, r.H * fit.Scale);
+    }
+
+    internal static Rgba ImageColor(Engine engine, Image img)
     {
         var color = img.Color;
         var button = img.Object.Get<Button>();
         // A held button darkens, so a press is felt before the release clicks it.
         if (button != null && engine.Input.Pressed == button) color = color.Scale(0.85f);
         else if (button != null && !button.Interactable) color = color.WithAlpha((byte)(color.A / 2));
+        return color;
+    }
+
+    /// <summary>The rounded panel an image without a picture is drawn as, or null for a plain rectangle or nothing.</summary>
+    internal static ShapeSlices? PanelOf(Image img, Rgba color, Rectangle rect, float scale)
+    {
+        if (color.A == 0 && (img.BorderWidth <= 0 || img.BorderColor.A == 0)) return null;
+        if (img.CornerRadius <= 0 && img.BorderWidth <= 0) return null;
+        return ShapeSlices.For(rect.Width, rect.Height, img.CornerRadius * scale, img.BorderWidth * scale);
+    }
+
+    void DrawImage(Engine engine, Image img, RectangleF dest, float scale)
+    {
+        var color = ImageColor(engine, img);
         if (img.Sprite != null) { DrawPicture(img.Sprite, dest, color, img.PreserveAspect); return; }
         if (color.A == 0 && (img.BorderWidth <= 0 || img.BorderColor.A == 0)) return;
         var rect = Snap(dest);
-        if (img.CornerRadius <= 0 && img.BorderWidth <= 0) { batch.Draw(pixel, rect, Premul(color)); return; }
-        var shape = textures.Shape(rect.Width, rect.Height, img.CornerRadius * scale, color, img.BorderColor, img.BorderWidth * scale);
-        batch.Draw(shape, rect, XnaColor.White);
+        if (PanelOf(img, color, rect, scale) is not { } slices) { batch.Draw(pixel, rect, Premul(color)); return; }
+        float borderWidth = img.BorderWidth * scale;
+        var shape = textures.Shape(slices, color, img.BorderColor, borderWidth);
+        for (int j = 0; j < slices.Y.Count; j++)
+            for (int i = 0; i < slices.X.Count; i++)
+            {
+                var (x, y) = (slices.X[i], slices.Y[j]);
+                batch.Draw(shape, new Rectangle(rect.X + x.Dest, rect.Y + y.Dest, x.DestLength, y.DestLength),
+                    new Rectangle(x.Source, y.Source, x.SourceLength, y.SourceLength), XnaColor.White);
+            }
     }
 
     void DrawPicture(Texture texture, RectangleF dest, Rgba tint, bool preserveAspect)
@@ -166,7 +195,7 @@ public sealed class SceneRenderer
         }
     }
 
-    static Rectangle Snap(RectangleF r)
+    internal static Rectangle Snap(RectangleF r)
     {
         int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y);
         return new Rectangle(x, y, Math.Max(1, (int)MathF.Round(r.X + r.Width) - x), Math.Max(1, (int)MathF.Round(r.Y + r.Height) - y));
@@ -174,5 +203,5 @@ public sealed class SceneRenderer
 
     static XnaColor Premul(Rgba c) => new XnaColor(c.R * c.A / 255, c.G * c.A / 255, c.B * c.A / 255, c.A);
 
-    readonly record struct RectangleF(float X, float Y, float Width, float Height);
+    internal readonly record struct RectangleF(float X, float Y, float Width, float Height);
 }

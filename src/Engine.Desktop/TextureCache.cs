@@ -11,20 +11,32 @@ namespace BibleQuiz.Engine.Desktop;
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
+    internal readonly record struct PictureKey(EngineTexture Texture, int W, int H);
+    internal readonly record struct ShapeKey(int TextureW, int TextureH, float Radius, Rgba Fill, Rgba Border, float BorderWidth);
+    internal readonly record struct Entry(Texture2D Texture, long Used);
+
     readonly GraphicsDevice device;
+    readonly FramePreparation? prepared;
     // Separate maps with value-type keys: looking a texture up every frame must not allocate.
-    readonly Dictionary<(EngineTexture tex, int w, int h), (Texture2D tex, long used)> pictures = new();
-    readonly Dictionary<(int w, int h, float radius, Rgba fill, Rgba border, float borderWidth), (Texture2D tex, long used)> shapes = new();
+    readonly Dictionary<PictureKey, Entry> pictures = new();
+    readonly Dictionary<ShapeKey, Entry> shapes = new();
+    readonly Dictionary<PictureKey, Task<SKBitmap?>> pending = new();
     long frame;
     const int KeepFrames = 600;
 
-    public TextureCache(GraphicsDevice device) => this.device = device;
+    public TextureCache(GraphicsDevice device, FramePreparation? prepared = null)
+    {
+        this.device = device;
+        this.prepared = prepared;
+    }
 
     public int Count => pictures.Count + shapes.Count;
 
     public void EndFrame()
     {
         frame++;
+        // What was prepared for the first frame and not asked for (the window came up another size) goes.
+        if (frame == 1) prepared?.Dispose();
         if (frame % 120 != 0) return;
         Sweep(pictures);
         Sweep(shapes);
@@ -36,13 +48,36 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    void Sweep<TKey>(Dictionary<TKey, (Texture2D tex, long used)> cache) where TKey : notnull
+    void Sweep<TKey>(Dictionary<TKey, Entry> cache) where TKey : notnull
     {
         List<TKey>? stale = null;
         foreach (var (k, v) in cache)
-            if (frame - v.used > KeepFrames) (stale ??= new()).Add(k);
+            if (frame - v.Used > KeepFrames) (stale ??= new()).Add(k);
         if (stale == null) return;
-        foreach (var k in stale) { cache[k].tex.Dispose(); cache.Remove(k); }
+        foreach (var k in stale) { cache[k].Texture.Dispose(); cache.Remove(k); }
+    }
+
+    /// <summary>Runs the maps' code once, so it is compiled before a frame needs it (see <see cref="FramePreparation"/>).</summary>
+    internal static void ExerciseMaps()
+    {
+        static void Exercise<TKey, TValue>(Dictionary<TKey, TValue> map, Func<int, TKey> key, TValue value) where TKey : notnull
+        {
+            // Enough entries to grow the map, then every operation the cache uses.
+            for (int i = 0; i < 20; i++) map[key(i)] = value;
+            map.TryGetValue(key(0), out _);
+            map.ContainsKey(key(1));
+            foreach (var _ in map) { }
+            foreach (var _ in map.Values) { }
+            map.Remove(key(2));
+            map.Remove(key(3), out _);
+            map.Clear();
+        }
+        var texture = new EngineTexture("", TextureKind.Png, [], 1, 1);
+        Exercise(new Dictionary<PictureKey, Entry>(), i => new PictureKey(texture, i, i), default);
+        Exercise(new Dictionary<ShapeKey, Entry>(), i => new ShapeKey(i, i, 1, default, default, 1), default);
+        Exercise(new Dictionary<PictureKey, Task<SKBitmap?>>(), i => new PictureKey(texture, i, i), Task.FromResult<SKBitmap?>(null));
+        using var bitmap = new SKBitmap(1, 1);
+        Exercise(new Dictionary<ShapeKey, SKBitmap>(), i => new ShapeKey(i, i, 1, default, default, 1), bitmap);
     }
 
     /// <summary>The picture at (about) the given pixel size; null when it cannot be decoded.</summary>
@@ -56,9 +91,9 @@ public sealed class TextureCache : IDisposable
     {
         pixelW = Math.Max(1, pixelW); pixelH = Math.Max(1, pixelH);
         // PNGs have one size; SVGs get one per drawn size.
-        var key = texture.Kind == TextureKind.Png ? (texture, 0, 0) : (texture, pixelW, pixelH);
+        var key = texture.Kind == TextureKind.Png ? new PictureKey(texture, 0, 0) : new PictureKey(texture, pixelW, pixelH);
         var cache = pictures;
-        if (cache.TryGetValue(key, out var hit)) { cache[key] = (hit.tex, frame); return hit.tex; }
+        if (cache.TryGetValue(key, out var hit)) { cache[key] = hit with { Used = frame }; return hit.Texture; }
         if (!pending.TryGetValue(key, out var job))
         {
             // One size at a time per picture: a window being dragged bigger asks for a new size every frame.
@@ -73,11 +108,10 @@ public sealed class TextureCache : IDisposable
         using var bitmap = job.IsCompletedSuccessfully ? job.Result : null;
         if (bitmap == null) return null;
         var tex = Upload(bitmap);
-        cache[key] = (tex, frame);
+        cache[key] = new Entry(tex, frame);
         return tex;
     }
 
-    readonly Dictionary<(EngineTexture tex, int w, int h), Task<SKBitmap?>> pending = new();
 
     static SKBitmap? Decode(byte[] data, TextureKind kind, int w, int h) =>
         kind == TextureKind.Png ? DecodePng(data) : RasteriseSvg(data, w, h);
@@ -85,7 +119,7 @@ public sealed class TextureCache : IDisposable
     bool StillDrawing(EngineTexture texture)
     {
         foreach (var (k, job) in pending)
-            if (ReferenceEquals(k.tex, texture) && !job.IsCompleted) return true;
+            if (ReferenceEquals(k.Texture, texture) && !job.IsCompleted) return true;
         return false;
     }
 
@@ -93,39 +127,46 @@ public sealed class TextureCache : IDisposable
     Texture2D? Fallback(EngineTexture texture)
     {
         foreach (var (k, v) in pictures)
-            if (ReferenceEquals(k.tex, texture)) return v.tex;
+            if (ReferenceEquals(k.Texture, texture)) return v.Texture;
         return null;
     }
 
     /// <summary>True while pictures are still being decoded off the main thread.</summary>
     public bool Busy => pending.Count > 0;
 
-    /// <summary>A filled rounded rectangle with an optional border, at its pixel size.</summary>
-    public Texture2D Shape(int w, int h, float radius, Rgba fill, Rgba border, float borderWidth)
+    /// <summary>The texture a rounded panel of this style is drawn from, sliced as <paramref name="slices"/> says.</summary>
+    public Texture2D Shape(in ShapeSlices slices, Rgba fill, Rgba border, float borderWidth)
     {
-        w = Math.Max(1, w); h = Math.Max(1, h);
-        var key = (w, h, radius, fill, border, borderWidth);
+        var key = KeyOf(slices, fill, border, borderWidth);
         var cache = shapes;
-        if (cache.TryGetValue(key, out var hit)) { cache[key] = (hit.tex, frame); return hit.tex; }
-        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = new SKColor(fill.R, fill.G, fill.B, fill.A) };
-            var r = Math.Min(radius, Math.Min(w, h) / 2f);
-            canvas.DrawRoundRect(new SKRect(0, 0, w, h), r, r, paint);
-            if (borderWidth > 0 && border.A > 0)
-            {
-                paint.Style = SKPaintStyle.Stroke;
-                paint.StrokeWidth = borderWidth;
-                paint.Color = new SKColor(border.R, border.G, border.B, border.A);
-                float half = borderWidth / 2;
-                canvas.DrawRoundRect(new SKRect(half, half, w - half, h - half), Math.Max(0, r - half), Math.Max(0, r - half), paint);
-            }
-        }
+        if (cache.TryGetValue(key, out var hit)) { cache[key] = hit with { Used = frame }; return hit.Texture; }
+        using var bitmap = prepared?.TakeShape(key) ?? RasteriseShape(slices.TextureW, slices.TextureH, slices.Radius, fill, border, borderWidth);
         var tex = Upload(bitmap);
-        cache[key] = (tex, frame);
+        cache[key] = new Entry(tex, frame);
         return tex;
+    }
+
+    internal static ShapeKey KeyOf(in ShapeSlices slices, Rgba fill, Rgba border, float borderWidth) =>
+        new(slices.TextureW, slices.TextureH, slices.Radius, fill, border, borderWidth);
+
+    /// <summary>A filled rounded rectangle with an optional border, w×h pixels.</summary>
+    public static SKBitmap RasteriseShape(int w, int h, float radius, Rgba fill, Rgba border, float borderWidth)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.Transparent);
+        using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = new SKColor(fill.R, fill.G, fill.B, fill.A) };
+        var r = Math.Min(radius, Math.Min(w, h) / 2f);
+        canvas.DrawRoundRect(new SKRect(0, 0, w, h), r, r, paint);
+        if (borderWidth > 0 && border.A > 0)
+        {
+            paint.Style = SKPaintStyle.Stroke;
+            paint.StrokeWidth = borderWidth;
+            paint.Color = new SKColor(border.R, border.G, border.B, border.A);
+            float half = borderWidth / 2;
+            canvas.DrawRoundRect(new SKRect(half, half, w - half, h - half), Math.Max(0, r - half), Math.Max(0, r - half), paint);
+        }
+        return bitmap;
     }
 
     /// <summary>Loads the native picture library and draws one small shape, so the first real frame does not pay for it.</summary>
@@ -181,8 +222,9 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, v) in pictures) v.tex.Dispose();
-        foreach (var (_, v) in shapes) v.tex.Dispose();
+        foreach (var (_, v) in pictures) v.Texture.Dispose();
+        foreach (var (_, v) in shapes) v.Texture.Dispose();
+        prepared?.Dispose();
         pictures.Clear();
         shapes.Clear();
     }
