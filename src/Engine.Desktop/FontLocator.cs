@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace BibleQuiz.Engine.Desktop;
 
 /// <summary>
-/// Finds a font that can draw Korean: a configured file, the app's own font folder,
-/// fontconfig, then the usual system paths.
+/// Finds a font that can draw Korean: a configured file, the app's own font folder, the usual
+/// system paths, then fontconfig (asked last: starting it costs more than the rest together).
 /// </summary>
 public static class FontLocator
 {
@@ -41,9 +41,7 @@ public static class FontLocator
                 .FirstOrDefault();
             if (own != null) return own;
         }
-        var fc = FromFontconfig();
-        if (fc != null) return fc;
-        return KnownPaths.FirstOrDefault(File.Exists);
+        return KnownPaths.FirstOrDefault(File.Exists) ?? FromFontconfig();
     }
 
     /// <summary>A bold face next to the regular one (NanumGothicBold beside NanumGothic), if any.</summary>
