@@ -11,6 +11,7 @@ switch (mode)
 {
     case "empty-window": EmptyWindow.RunOnce(); return 0;
     case "startup": Startup.Run(args.Length > 1 ? args[1] : null, args.Length > 2 ? int.Parse(args[2]) : 7); return 0;
+    case "startup-compare": Startup.Compare(args[1], args[2], args.Length > 3 ? int.Parse(args[3]) : 21); return 0;
     case "frames": Frames.Headless(); return 0;
     case "window-frames": Frames.Window(); return 0;
     case "pictures": Pictures.Run(); return 0;
@@ -30,14 +31,19 @@ sealed class EmptyWindow : Microsoft.Xna.Framework.Game
 {
     public EmptyWindow()
     {
+        StartupTrace.Mark("empty ctor");
         _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 540, PreferredBackBufferHeight = 960 };
+        StartupTrace.Mark("empty ctor done");
     }
+    protected override void Initialize() { StartupTrace.Mark("initialize"); base.Initialize(); StartupTrace.Mark("initialized"); }
+    protected override void Update(GameTime t) { StartupTrace.Mark("update"); base.Update(t); }
 
-    public static void RunOnce() { using var g = new EmptyWindow(); g.Run(); }
+    public static void RunOnce() { StartupTrace.Mark("empty main"); using var g = new EmptyWindow(); g.Run(); }
 
     bool drawn;
     protected override void Draw(GameTime gameTime)
     {
+        StartupTrace.Mark("empty draw");
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         base.Draw(gameTime);
         if (drawn) return;
@@ -109,12 +115,35 @@ static class Startup
         }
         double a = Median(appTimes), e = Median(emptyTimes);
         Console.WriteLine($"startup: app first frame median {a:F0} ms, empty MonoGame window {e:F0} ms, ratio {a / e:F2} ({runs} runs each)");
+        Console.WriteLine($"  app:   {string.Join(" ", appTimes.Select(t => t.ToString("F0")))}");
+        Console.WriteLine($"  empty: {string.Join(" ", emptyTimes.Select(t => t.ToString("F0")))}");
+    }
+
+    /// <summary>Two builds of the app and the empty window, interleaved, so a change can be judged on a noisy machine.</summary>
+    public static void Compare(string before, string after, int runs)
+    {
+        var self = typeof(Startup).Assembly.Location;
+        var data = Directory.CreateTempSubdirectory("bq-bench-").FullName;
+        string[] AppArgs() => ["--windowed", "--ExitAfterFirstFrame=true", "--data-dir", data];
+        var times = new[] { new List<double>(), new List<double>(), new List<double>() };
+        Measure(self, "empty-window"); Measure(before, AppArgs()); Measure(after, AppArgs());
+        for (int i = 0; i < runs; i++)
+        {
+            times[0].Add(Measure(self, "empty-window"));
+            times[1].Add(Measure(Path.GetFullPath(before), AppArgs()));
+            times[2].Add(Measure(Path.GetFullPath(after), AppArgs()));
+        }
+        double e = Median(times[0]), b = Median(times[1]), a = Median(times[2]);
+        Console.WriteLine($"startup-compare ({runs} runs each): empty {e:F0} ms, before {b:F0} ms ({b / e:F2}), after {a:F0} ms ({a / e:F2})");
     }
 
     static double Measure(string dll, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
+        // The published launcher when there is one: a self-contained build has no shared runtime to run it.
+        var launcher = Path.ChangeExtension(dll, null);
+        bool direct = File.Exists(launcher);
+        var psi = new ProcessStartInfo(direct ? launcher : "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (!direct) psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
