@@ -115,6 +115,7 @@ static class Startup
         }
         double a = Median(appTimes), e = Median(emptyTimes);
         Console.WriteLine($"startup: app first frame median {a:F0} ms, empty MonoGame window {e:F0} ms, ratio {a / e:F2} ({runs} runs each)");
+        Console.WriteLine($"  fastest run: app {appTimes.Min():F0} ms, empty {emptyTimes.Min():F0} ms, ratio {appTimes.Min() / emptyTimes.Min():F2}");
         Console.WriteLine($"  app:   {string.Join(" ", appTimes.Select(t => t.ToString("F0")))}");
         Console.WriteLine($"  empty: {string.Join(" ", emptyTimes.Select(t => t.ToString("F0")))}");
     }
@@ -134,7 +135,9 @@ static class Startup
             times[2].Add(Measure(Path.GetFullPath(after), AppArgs()));
         }
         double e = Median(times[0]), b = Median(times[1]), a = Median(times[2]);
-        Console.WriteLine($"startup-compare ({runs} runs each): empty {e:F0} ms, before {b:F0} ms ({b / e:F2}), after {a:F0} ms ({a / e:F2})");
+        Console.WriteLine($"startup-compare ({runs} runs each), median: empty {e:F0} ms, before {b:F0} ms ({b / e:F2}), after {a:F0} ms ({a / e:F2})");
+        double me = times[0].Min(), mb = times[1].Min(), ma = times[2].Min();
+        Console.WriteLine($"  fastest: empty {me:F0} ms, before {mb:F0} ms ({mb / me:F2}), after {ma:F0} ms ({ma / me:F2})");
     }
 
     static double Measure(string dll, params string[] args)

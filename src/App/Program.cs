@@ -133,7 +133,11 @@ public static class Program
             FullScreen = window.FullScreen,
             BeforeFrame = () => channel?.Pump(),
             // The first scene is built beside the window's start-up, so the first frame only draws it.
-            PrepareEngine = () => Prepare(engine, setup),
+            PrepareEngine = () =>
+            {
+                engine.Log.Write($"Font: {fontPath}");
+                Prepare(engine, setup);
+            },
         };
         if (cl.Automation)
         {
@@ -156,7 +160,6 @@ public static class Program
                 engine.Quit();
             };
         }
-        engine.Log.Write($"Font: {fontPath}");
         host.Run(engine, options);
         engine.Shutdown();
         engine.Log.Dispose();
