@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using SkiaSharp;
@@ -67,6 +68,14 @@ public sealed class FramePreparation : IDisposable
     public static void CompileDrawingCode()
     {
         TextureCache.ExerciseMaps();
+        // The input queues read every frame, and what the sprite batch and uploads size and test.
+        new System.Collections.Concurrent.ConcurrentQueue<(bool down, int x, int y)>([(true, 0, 0)]).TryDequeue(out _);
+        var keys = new Queue<Microsoft.Xna.Framework.Input.Keys>([Microsoft.Xna.Framework.Input.Keys.A]);
+        keys.TryDequeue(out _);
+        _ = Marshal.SizeOf<VertexPositionColorTexture>() + Marshal.SizeOf<XnaColor>();
+        Rectangle? rect = Rectangle.Empty;
+        XnaColor? color = XnaColor.White;
+        _ = rect.HasValue && color.HasValue ? rect.GetValueOrDefault().Width + color.Value.A : 0;
         try
         {
             const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
