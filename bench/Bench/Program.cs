@@ -10,7 +10,7 @@ var mode = args.Length > 0 ? args[0] : "all";
 switch (mode)
 {
     case "empty-window": EmptyWindow.RunOnce(); return 0;
-    case "startup": Startup.Run(args.Length > 1 ? args[1] : null, args.Length > 2 ? int.Parse(args[2]) : 7); return 0;
+    case "startup": Startup.Run(args.Length > 1 ? args[1] : null, args.Length > 2 ? int.Parse(args[2]) : 15); return 0;
     case "startup-compare": Startup.Compare(args[1], args[2], args.Length > 3 ? int.Parse(args[3]) : 21); return 0;
     case "frames": Frames.Headless(); return 0;
     case "window-frames": Frames.Window(); return 0;
@@ -19,10 +19,10 @@ switch (mode)
         Frames.Headless();
         Frames.Window();
         Pictures.Run();
-        Startup.Run(args.Length > 1 ? args[1] : null, 7);
+        Startup.Run(args.Length > 1 ? args[1] : null, 15);
         return 0;
     default:
-        Console.Error.WriteLine("usage: Bench [all [APP.dll]|startup [APP.dll [runs]]|frames|window-frames|pictures]");
+        Console.Error.WriteLine("usage: Bench [all [APP.dll]|startup [APP.dll [runs]]|startup-compare BEFORE.dll AFTER.dll [runs]|frames|window-frames|pictures]");
         return 64;
 }
 
