@@ -39,10 +39,14 @@ public sealed class FramePreparation : IDisposable
                 if (!c.Enabled) continue;
                 if (c is Label { Text.Length: > 0 } label)
                 {
-                    // Laying out fills the label's cache and the font's glyph metrics for this size.
+                    // Laying out fills the label's cache; placing the lines rasterises their glyphs into the atlas.
                     var layout = label.Layout(fonts);
                     var font = fonts.Get(layout.Size * fit.Scale, label.Bold);
-                    foreach (var line in layout.Lines) font.MeasureString(line);
+                    foreach (var line in layout.Lines)
+                    {
+                        font.MeasureString(line);
+                        fonts.Run(line, font, label.Bold);
+                    }
                 }
                 else if (c is Image { Sprite: null } img)
                 {

@@ -14,14 +14,50 @@ public sealed class Fonts : ITextMeasurer
     public Fonts(string regularPath, string? boldPath)
     {
         var settings = new FontSystemSettings();
+        var regularData = File.ReadAllBytes(regularPath);
         regular = new FontSystem(settings);
-        regular.AddFont(File.ReadAllBytes(regularPath));
+        regular.AddFont(regularData);
+        byte[]? boldData = null;
         if (boldPath != null)
         {
+            boldData = File.ReadAllBytes(boldPath);
             bold = new FontSystem(settings);
-            bold.AddFont(File.ReadAllBytes(boldPath));
+            bold.AddFont(boldData);
         }
         else bold = regular;
+        Atlas = new GlyphAtlas(regularData, boldData);
+    }
+
+    /// <summary>The glyph bitmaps text is drawn from.</summary>
+    public GlyphAtlas Atlas { get; }
+
+    readonly record struct RunKey(string Text, int Size, bool Bold);
+    readonly Dictionary<RunKey, PlacedGlyph[]> runs = new();
+    int runsGeneration;
+
+    /// <summary>
+    /// The glyphs of one line at the font's size, placed as the font library places them relative to the
+    /// line's top left, each with its place in the atlas. Cached, so drawing a line every frame allocates nothing.
+    /// </summary>
+    public PlacedGlyph[] Run(string text, DynamicSpriteFont font, bool isBold)
+    {
+        if (runsGeneration != Atlas.Generation) { runs.Clear(); runsGeneration = Atlas.Generation; }
+        var key = new RunKey(text, (int)font.FontSize, isBold);
+        if (runs.TryGetValue(key, out var run)) return run;
+        // Lines that are no longer shown are let go now and then.
+        if (runs.Count >= 4096) runs.Clear();
+        var placed = new List<PlacedGlyph>(text.Length);
+        foreach (var g in font.GetGlyphs(text, Vector2.Zero))
+        {
+            if (g.Bounds.Width <= 0 || g.Bounds.Height <= 0) continue;
+            var slot = Atlas.Get(g.Codepoint, (int)font.FontSize, isBold);
+            if (slot.Source.Width > 0) placed.Add(new PlacedGlyph(g.Bounds, slot));
+        }
+        // Placing glyphs may have filled the atlas and started it over.
+        if (runsGeneration != Atlas.Generation) return Run(text, font, isBold);
+        run = placed.ToArray();
+        runs[key] = run;
+        return run;
     }
 
     public int Generation => 1;
@@ -49,6 +85,9 @@ public sealed class Fonts : ITextMeasurer
         return font.MeasureString(text).X * size / font.FontSize;
     }
 }
+
+/// <summary>A glyph of a line: where it is drawn, relative to the line, and where it lies in the atlas.</summary>
+public readonly record struct PlacedGlyph(Rectangle Bounds, GlyphAtlas.GlyphSlot Slot);
 
 /// <summary>Draws the overlay and the current scene in order, mapped from canvas to window pixels.</summary>
 public sealed class SceneRenderer
@@ -83,6 +122,8 @@ public sealed class SceneRenderer
         batch.Draw(pixel, new Rectangle((int)MathF.Round(x0), (int)MathF.Round(y0), (int)MathF.Round(fit.CanvasW * fit.Scale), (int)MathF.Round(fit.CanvasH * fit.Scale)), Premul(Background));
         DrawScene(engine, engine.Current, fit);
         DrawScene(engine, engine.Overlay, fit);
+        // The batch draws at End: the glyphs this frame added reach their textures first, in one upload each.
+        fonts.Atlas.Upload(device);
         batch.End();
         textures.EndFrame();
     }
@@ -190,7 +231,10 @@ public sealed class SceneRenderer
             };
             // Centre the font's own line box within the layout's line; whole pixels keep glyphs sharp.
             float ly = y + (lineH - font.LineHeight) / 2;
-            batch.DrawString(font, line, new Vector2(MathF.Round(x), MathF.Round(ly)), color);
+            int px = (int)MathF.Round(x), py = (int)MathF.Round(ly);
+            foreach (var g in fonts.Run(line, font, label.Bold))
+                batch.Draw(fonts.Atlas.Texture(device, g.Slot.Page),
+                    new Rectangle(px + g.Bounds.X, py + g.Bounds.Y, g.Bounds.Width, g.Bounds.Height), g.Slot.Source, color);
             y += lineH;
         }
     }
