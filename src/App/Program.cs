@@ -66,8 +66,6 @@ public static class Program
             Audio = headless ? null : new DesktopAudio(log),
         });
         GameSetup.Register(engine);
-        // Sounds load and reach the device beside the window's start-up; a scene that needs one sooner waits for just that one.
-        if (!headless) _ = Task.Run(() => BibleQuiz.Game.Scenes.Sounds.Preload(engine));
         var start = cl.Scene ?? GameSetup.StartScene;
         if (!engine.HasScene(start))
         {
@@ -123,6 +121,10 @@ public static class Program
             Console.Error.WriteLine(FontLocator.InstallHint);
             return ExitNoFont;
         }
+        // Sounds load and reach the device beside the window's start-up; a scene that needs one sooner waits
+        // for just that one. Started only once the game will run: the audio library must not be opening the
+        // device while the process exits.
+        var sounds = Task.Run(() => BibleQuiz.Game.Scenes.Sounds.Preload(engine));
         AutomationChannel? channel = null;
         var options = new DesktopOptions
         {
@@ -161,6 +163,7 @@ public static class Program
             };
         }
         host.Run(engine, options);
+        sounds.Wait(TimeSpan.FromSeconds(10));
         engine.Shutdown();
         engine.Log.Dispose();
         return 0;
