@@ -125,8 +125,8 @@ public sealed class DesktopHost : Game, IAutomationHost
     protected override void LoadContent()
     {
         var prepared = preparing.GetAwaiter().GetResult();
+        // The preparation has set the fonts as the engine's measurer.
         fonts = options.Fonts.GetAwaiter().GetResult();
-        engine.TextMeasurer = fonts;
         renderer = new SceneRenderer(GraphicsDevice, fonts, prepared) { Background = options.CanvasColor };
         TouchPanel.EnableMouseTouchPoint = false;
         options.Ready?.Invoke(this);

@@ -39,14 +39,10 @@ public sealed class FramePreparation : IDisposable
                 if (!c.Enabled) continue;
                 if (c is Label { Text.Length: > 0 } label)
                 {
-                    // Laying out fills the label's cache; placing the lines rasterises their glyphs into the atlas.
+                    // Laying out fills the label's cache; measuring and placing the lines rasterises their glyphs into the atlas.
                     var layout = label.Layout(fonts);
                     var font = fonts.Get(layout.Size * fit.Scale, label.Bold);
-                    foreach (var line in layout.Lines)
-                    {
-                        font.MeasureString(line);
-                        fonts.Run(line, font, label.Bold);
-                    }
+                    foreach (var line in layout.Lines) fonts.Run(line, font, label.Bold);
                 }
                 else if (c is Image { Sprite: null } img)
                 {
@@ -54,8 +50,7 @@ public sealed class FramePreparation : IDisposable
                     float borderWidth = img.BorderWidth * fit.Scale;
                     if (SceneRenderer.PanelOf(img, color, SceneRenderer.Snap(dest), fit.Scale) is not { } slices) continue;
                     var key = TextureCache.KeyOf(slices, color, img.BorderColor, borderWidth);
-                    if (!shapes.ContainsKey(key))
-                        shapes[key] = TextureCache.RasteriseShape(slices.TextureW, slices.TextureH, slices.Radius, color, img.BorderColor, borderWidth);
+                    if (!shapes.ContainsKey(key)) shapes[key] = TextureCache.RasteriseShape(slices, color, img.BorderColor, borderWidth);
                 }
             }
         }

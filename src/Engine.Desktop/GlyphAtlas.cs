@@ -118,12 +118,12 @@ public sealed class GlyphAtlas : IDisposable
     /// <summary>Sends each page's new rows to its texture: one upload per page that gained glyphs.</summary>
     public void Upload(GraphicsDevice device)
     {
-        foreach (var page in pages)
+        for (int i = 0; i < pages.Count; i++)
         {
+            var page = pages[i];
             if (page.DirtyBottom < 0) continue;
-            page.Texture ??= new Texture2D(device, PageSize, PageSize, false, SurfaceFormat.Color);
             int top = page.DirtyTop, rows = page.DirtyBottom - top;
-            page.Texture.SetData(0, new Rectangle(0, top, PageSize, rows), page.Pixels, top * PageSize * 4, rows * PageSize * 4);
+            Texture(device, i).SetData(0, new Rectangle(0, top, PageSize, rows), page.Pixels, top * PageSize * 4, rows * PageSize * 4);
             page.DirtyTop = int.MaxValue;
             page.DirtyBottom = -1;
         }

@@ -32,14 +32,15 @@ public sealed class Fonts : ITextMeasurer
     public GlyphAtlas Atlas { get; }
 
     readonly record struct RunKey(string Text, int Size, bool Bold);
-    readonly Dictionary<RunKey, PlacedGlyph[]> runs = new();
+    readonly Dictionary<RunKey, GlyphRun> runs = new();
     int runsGeneration;
 
     /// <summary>
-    /// The glyphs of one line at the font's size, placed as the font library places them relative to the
-    /// line's top left, each with its place in the atlas. Cached, so drawing a line every frame allocates nothing.
+    /// One line at the font's size: its width, and its glyphs placed as the font library places them relative
+    /// to the line's top left, each with its place in the atlas. Cached, so drawing a line every frame neither
+    /// measures nor allocates.
     /// </summary>
-    public PlacedGlyph[] Run(string text, DynamicSpriteFont font, bool isBold)
+    public GlyphRun Run(string text, DynamicSpriteFont font, bool isBold)
     {
         if (runsGeneration != Atlas.Generation) { runs.Clear(); runsGeneration = Atlas.Generation; }
         var key = new RunKey(text, (int)font.FontSize, isBold);
@@ -55,7 +56,7 @@ public sealed class Fonts : ITextMeasurer
         }
         // Placing glyphs may have filled the atlas and started it over.
         if (runsGeneration != Atlas.Generation) return Run(text, font, isBold);
-        run = placed.ToArray();
+        run = new GlyphRun(font.MeasureString(text).X, placed.ToArray());
         runs[key] = run;
         return run;
     }
@@ -88,6 +89,9 @@ public sealed class Fonts : ITextMeasurer
 
 /// <summary>A glyph of a line: where it is drawn, relative to the line, and where it lies in the atlas.</summary>
 public readonly record struct PlacedGlyph(Rectangle Bounds, GlyphAtlas.GlyphSlot Slot);
+
+/// <summary>A line of text as measured and placed at one font size.</summary>
+public readonly record struct GlyphRun(float Width, PlacedGlyph[] Glyphs);
 
 /// <summary>Draws the overlay and the current scene in order, mapped from canvas to window pixels.</summary>
 public sealed class SceneRenderer
@@ -222,7 +226,8 @@ public sealed class SceneRenderer
         var color = Premul(label.Color);
         foreach (var line in layout.Lines)
         {
-            float w = font.MeasureString(line).X;
+            var run = fonts.Run(line, font, label.Bold);
+            float w = run.Width;
             float x = label.HAlign switch
             {
                 HAlign.Left => dest.X,
@@ -232,7 +237,7 @@ public sealed class SceneRenderer
             // Centre the font's own line box within the layout's line; whole pixels keep glyphs sharp.
             float ly = y + (lineH - font.LineHeight) / 2;
             int px = (int)MathF.Round(x), py = (int)MathF.Round(ly);
-            foreach (var g in fonts.Run(line, font, label.Bold))
+            foreach (var g in run.Glyphs)
                 batch.Draw(fonts.Atlas.Texture(device, g.Slot.Page),
                     new Rectangle(px + g.Bounds.X, py + g.Bounds.Y, g.Bounds.Width, g.Bounds.Height), g.Slot.Source, color);
             y += lineH;

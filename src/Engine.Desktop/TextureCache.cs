@@ -140,7 +140,7 @@ public sealed class TextureCache : IDisposable
         var key = KeyOf(slices, fill, border, borderWidth);
         var cache = shapes;
         if (cache.TryGetValue(key, out var hit)) { cache[key] = hit with { Used = frame }; return hit.Texture; }
-        using var bitmap = prepared?.TakeShape(key) ?? RasteriseShape(slices.TextureW, slices.TextureH, slices.Radius, fill, border, borderWidth);
+        using var bitmap = prepared?.TakeShape(key) ?? RasteriseShape(slices, fill, border, borderWidth);
         var tex = Upload(bitmap);
         cache[key] = new Entry(tex, frame);
         return tex;
@@ -148,6 +148,10 @@ public sealed class TextureCache : IDisposable
 
     internal static ShapeKey KeyOf(in ShapeSlices slices, Rgba fill, Rgba border, float borderWidth) =>
         new(slices.TextureW, slices.TextureH, slices.Radius, fill, border, borderWidth);
+
+    /// <summary>The texture a panel's slices are cut from.</summary>
+    internal static SKBitmap RasteriseShape(in ShapeSlices slices, Rgba fill, Rgba border, float borderWidth) =>
+        RasteriseShape(slices.TextureW, slices.TextureH, slices.Radius, fill, border, borderWidth);
 
     /// <summary>A filled rounded rectangle with an optional border, w×h pixels.</summary>
     public static SKBitmap RasteriseShape(int w, int h, float radius, Rgba fill, Rgba border, float borderWidth)

@@ -54,8 +54,9 @@ public sealed class GlyphAtlasTests
         const string line = "성경 퀴즈, Ag 1-4";
         var run = fonts.Run(line, font, false);
         var expected = font.GetGlyphs(line, Vector2.Zero).Where(g => g.Bounds.Width > 0).Select(g => g.Bounds).ToList();
-        Assert.Equal(expected, run.Select(g => g.Bounds).ToList());
-        Assert.All(run, g => Assert.Equal(g.Bounds.Size, g.Slot.Source.Size));
-        Assert.Same(run, fonts.Run(line, font, false));
+        Assert.Equal(expected, run.Glyphs.Select(g => g.Bounds).ToList());
+        Assert.All(run.Glyphs, g => Assert.Equal(g.Bounds.Size, g.Slot.Source.Size));
+        Assert.Equal(font.MeasureString(line).X, run.Width);
+        Assert.Same(run.Glyphs, fonts.Run(line, font, false).Glyphs);
     }
 }
