@@ -148,8 +148,7 @@ public static class Program
             {
                 string? line;
                 while ((line = Console.In.ReadLine()) != null) channel.Submit(line);
-                // The driver has gone: leave as a player closing the window would.
-                engine.Queue.Enqueue(engine.Quit);
+                channel.EndOfInput();
             }) { IsBackground = true, Name = "automation-input" };
             reader.Start();
         }
@@ -194,9 +193,10 @@ public static class Program
     /// <summary>Gives the game its service clients and the build's identifiers.</summary>
     static void ConnectServices(Engine.Engine engine, ServiceSettings services)
     {
-        AdmobManager.GoogleAdsAndroidID = services.GoogleAdsAndroidID;
-        AdmobManager.RewardAdID = services.RewardAdID;
-        AdmobManager.Client = new HouseAdClient(engine, services.HouseAds);
+        var ads = GameState.Of(engine).Ads;
+        ads.AppId = services.GoogleAdsAndroidID;
+        ads.UnitId = services.RewardAdID;
+        ads.Client = new HouseAdClient(engine, services.HouseAds);
     }
 
     /// <summary>What is read beside the start-up of the window: settings, the font's file, the fonts loading.</summary>

@@ -16,14 +16,21 @@ public interface IAutomationHost
 /// <summary>
 /// Drives the app from outside: one JSON command per line in, one JSON answer per line out.
 /// Commands run between frames on the main thread, one after another; a command that waits
-/// (advance in the window, screenshot) holds back the ones after it until it has answered.
+/// (a click or key until the next frame has taken it, advance in the window, screenshot) holds back
+/// the ones after it until it has answered.
 /// </summary>
 public sealed class AutomationChannel
 {
+    /// <summary>The most a single step or advance may run, so a typo cannot hang the driver.</summary>
+    public const int MaxFrames = 100_000;
+    public const double MaxSeconds = 3600;
+    public const double MaxDelta = 10;
+
     readonly Engine engine;
     readonly IAutomationHost host;
     readonly TextWriter output;
     readonly ConcurrentQueue<string> inbox = new();
+    readonly Dictionary<string, Func<JsonObject, JsonObject?>> commands;
     long logCursor;
     Func<bool>? waiting;
 
@@ -33,13 +40,34 @@ public sealed class AutomationChannel
         this.host = host;
         this.output = output;
         logCursor = engine.Log.Count;
+        commands = new(StringComparer.Ordinal)
+        {
+            ["scene"] = _ => With(Ok(), "scene", engine.Current.Name),
+            ["tree"] = _ => With(Ok(), "objects", Tree()),
+            ["click"] = Click,
+            ["key"] = KeyPress,
+            ["load"] = Load,
+            ["step"] = StepFrames,
+            ["advance"] = Advance,
+            ["log"] = _ => With(Ok(), "lines", new JsonArray(engine.Log.Since(logCursor, out logCursor).Select(l => (JsonNode?)l).ToArray())),
+            ["prefs"] = _ => With(Ok(), "prefs", Prefs()),
+            ["clock"] = Clock,
+            ["timescale"] = TimeScale,
+            ["screenshot"] = Screenshot,
+            ["quit"] = _ => { QuitRequested = true; engine.Quit(); return Ok(); },
+        };
     }
 
     /// <summary>Set once a quit command has been answered.</summary>
     public bool QuitRequested { get; private set; }
 
+    volatile bool inputEnded;
+
     /// <summary>Any thread: a line read from the input.</summary>
     public void Submit(string line) => inbox.Enqueue(line);
+
+    /// <summary>Any thread: the driver has gone. The app quits once every command read before has been answered.</summary>
+    public void EndOfInput() => inputEnded = true;
 
     /// <summary>Main thread, between frames: runs queued commands until one has to wait.</summary>
     public void Pump()
@@ -50,6 +78,8 @@ public sealed class AutomationChannel
             waiting = null;
         }
         while (waiting == null && inbox.TryDequeue(out var line)) Run(line);
+        // Leave as a player closing the window would, but only once nothing read is left unanswered.
+        if (inputEnded && waiting == null && inbox.IsEmpty) engine.Quit();
     }
 
     /// <summary>Runs one command; its answer is written now, or later when it had to wait.</summary>
@@ -60,7 +90,8 @@ public sealed class AutomationChannel
         try
         {
             var cmd = JsonNode.Parse(line) as JsonObject ?? throw new AutomationError("a command is a JSON object");
-            answer = Execute(cmd);
+            var name = Str(cmd, "cmd") ?? throw new AutomationError("missing \"cmd\"");
+            answer = commands.TryGetValue(name, out var run) ? run(cmd) : throw new AutomationError($"unknown command '{name}'");
         }
         catch (JsonException e) { answer = Error($"malformed command: {e.Message}"); }
         catch (AutomationError e) { answer = Error(e.Message); }
@@ -83,101 +114,86 @@ public sealed class AutomationChannel
     static JsonObject Ok() => new() { ["ok"] = true };
     static JsonObject Error(string message) => new() { ["ok"] = false, ["error"] = message };
 
-    JsonObject? Execute(JsonObject cmd)
+    JsonObject? KeyPress(JsonObject cmd)
     {
-        var name = Str(cmd, "cmd") ?? throw new AutomationError("missing \"cmd\"");
-        switch (name)
+        var k = Str(cmd, "key") ?? throw new AutomationError("missing \"key\"");
+        if (!Enum.TryParse<Key>(k, ignoreCase: false, out var key) || key == Key.None || !Enum.IsDefined(key)) throw new AutomationError($"unknown key '{k}'");
+        bool? taken = null;
+        engine.Input.KeyDown(key, t => taken = t);
+        return Deliver(() => taken != null, () => With(Ok(), "taken", taken!.Value));
+    }
+
+    JsonObject Load(JsonObject cmd)
+    {
+        var scene = Str(cmd, "scene") ?? throw new AutomationError("missing \"scene\"");
+        if (!engine.HasScene(scene)) throw new AutomationError($"no scene named '{scene}'");
+        engine.LoadScene(scene);
+        return Ok();
+    }
+
+    JsonObject StepFrames(JsonObject cmd)
+    {
+        if (!host.IsHeadless) throw new AutomationError("step works only headless; use advance");
+        int frames = Int(cmd, "frames") ?? 1;
+        double dt = Num(cmd, "dt") ?? HeadlessHost.FrameTime;
+        if (frames < 0 || dt < 0 || double.IsNaN(dt)) throw new AutomationError("frames and dt must not be negative");
+        if (frames > MaxFrames || dt > MaxDelta) throw new AutomationError($"at most {MaxFrames} frames of at most {MaxDelta} s in one step");
+        for (int i = 0; i < frames; i++) engine.Step(dt);
+        return With(Ok(), "frame", engine.Frame);
+    }
+
+    JsonObject? Advance(JsonObject cmd)
+    {
+        double s = Num(cmd, "seconds") ?? throw new AutomationError("missing \"seconds\"");
+        if (s < 0 || double.IsNaN(s)) throw new AutomationError("seconds must not be negative");
+        if (s > MaxSeconds) throw new AutomationError($"at most {MaxSeconds} seconds in one advance");
+        if (host.IsHeadless)
         {
-            case "scene":
-                return With(Ok(), "scene", engine.Current.Name);
-            case "tree":
-                return With(Ok(), "objects", Tree());
-            case "click":
-                return Click(cmd);
-            case "key":
-            {
-                var k = Str(cmd, "key") ?? throw new AutomationError("missing \"key\"");
-                if (!Enum.TryParse<Key>(k, ignoreCase: false, out var key) || key == Key.None) throw new AutomationError($"unknown key '{k}'");
-                return With(Ok(), "taken", engine.Input.SendKey(key));
-            }
-            case "load":
-            {
-                var scene = Str(cmd, "scene") ?? throw new AutomationError("missing \"scene\"");
-                if (!engine.HasScene(scene)) throw new AutomationError($"no scene named '{scene}'");
-                engine.LoadScene(scene);
-                return Ok();
-            }
-            case "step":
-            {
-                if (!host.IsHeadless) throw new AutomationError("step works only headless; use advance");
-                int frames = Int(cmd, "frames") ?? 1;
-                double dt = Num(cmd, "dt") ?? HeadlessHost.FrameTime;
-                if (frames < 0 || dt < 0) throw new AutomationError("frames and dt must not be negative");
-                for (int i = 0; i < frames; i++) engine.Step(dt);
-                return With(Ok(), "frame", engine.Frame);
-            }
-            case "advance":
-            {
-                double s = Num(cmd, "seconds") ?? throw new AutomationError("missing \"seconds\"");
-                if (s < 0) throw new AutomationError("seconds must not be negative");
-                if (host.IsHeadless)
-                {
-                    int frames = (int)Math.Ceiling(s / HeadlessHost.FrameTime - 1e-6);
-                    for (int i = 0; i < frames; i++) engine.Step(HeadlessHost.FrameTime);
-                    return With(Ok(), "frame", engine.Frame);
-                }
-                var until = DateTime.UtcNow.AddSeconds(s);
-                Wait(() => DateTime.UtcNow >= until, () => With(Ok(), "frame", engine.Frame));
-                return null;
-            }
-            case "log":
-            {
-                var lines = engine.Log.Since(logCursor, out logCursor);
-                var arr = new JsonArray();
-                foreach (var l in lines) arr.Add(l);
-                return With(Ok(), "lines", arr);
-            }
-            case "prefs":
-            {
-                var obj = new JsonObject();
-                foreach (var (k, v) in engine.Prefs.Snapshot())
-                    obj[k] = v is int i ? JsonValue.Create(i) : JsonValue.Create((string)v);
-                return With(Ok(), "prefs", obj);
-            }
-            case "clock":
-            {
-                var now = Str(cmd, "now");
-                if (now != null)
-                {
-                    if (!DateTime.TryParse(now, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var t))
-                        throw new AutomationError($"bad date and time '{now}'");
-                    engine.Clock.Set(DateTime.SpecifyKind(t, DateTimeKind.Local));
-                }
-                return With(Ok(), "now", engine.Clock.Now.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture));
-            }
-            case "timescale":
-            {
-                var set = Num(cmd, "set");
-                if (set != null) engine.Time.Scale = set.Value;
-                return With(Ok(), "value", engine.Time.Scale);
-            }
-            case "screenshot":
-            {
-                var path = Str(cmd, "path") ?? throw new AutomationError("missing \"path\"");
-                if (host.IsHeadless) throw new AutomationError("screenshot needs the window");
-                string? result = null;
-                bool done = false;
-                host.Screenshot(path, err => { result = err; done = true; });
-                Wait(() => done, () => result == null ? With(Ok(), "path", path) : Error(result));
-                return null;
-            }
-            case "quit":
-                QuitRequested = true;
-                engine.Quit();
-                return Ok();
-            default:
-                throw new AutomationError($"unknown command '{name}'");
+            int frames = (int)Math.Ceiling(s / HeadlessHost.FrameTime - 1e-6);
+            for (int i = 0; i < frames; i++) engine.Step(HeadlessHost.FrameTime);
+            return With(Ok(), "frame", engine.Frame);
         }
+        var until = DateTime.UtcNow.AddSeconds(s);
+        Wait(() => DateTime.UtcNow >= until, () => With(Ok(), "frame", engine.Frame));
+        return null;
+    }
+
+    JsonObject Prefs()
+    {
+        var obj = new JsonObject();
+        foreach (var (k, v) in engine.Prefs.Snapshot())
+            obj[k] = v is int i ? JsonValue.Create(i) : JsonValue.Create((string)v);
+        return obj;
+    }
+
+    JsonObject Clock(JsonObject cmd)
+    {
+        var now = Str(cmd, "now");
+        if (now != null)
+        {
+            if (!DateTime.TryParse(now, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var t))
+                throw new AutomationError($"bad date and time '{now}'");
+            engine.Clock.Set(DateTime.SpecifyKind(t, DateTimeKind.Local));
+        }
+        return With(Ok(), "now", engine.Clock.Now.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture));
+    }
+
+    JsonObject TimeScale(JsonObject cmd)
+    {
+        var set = Num(cmd, "set");
+        if (set != null) engine.Time.Scale = set.Value;
+        return With(Ok(), "value", engine.Time.Scale);
+    }
+
+    JsonObject? Screenshot(JsonObject cmd)
+    {
+        var path = Str(cmd, "path") ?? throw new AutomationError("missing \"path\"");
+        if (host.IsHeadless) throw new AutomationError("screenshot needs the window");
+        string? result = null;
+        bool done = false;
+        host.Screenshot(path, err => { result = err; done = true; });
+        Wait(() => done, () => result == null ? With(Ok(), "path", path) : Error(result));
+        return null;
     }
 
     void Wait(Func<bool> until, Func<JsonObject> answer)
@@ -190,33 +206,73 @@ public sealed class AutomationChannel
         };
     }
 
-    JsonObject Click(JsonObject cmd)
+    /// <summary>
+    /// Input goes through the engine's queue and is taken at the next frame's input step: headless, that frame
+    /// runs now (with no time passing); in the window the answer waits for it.
+    /// </summary>
+    JsonObject? Deliver(Func<bool> delivered, Func<JsonObject> answer)
+    {
+        if (host.IsHeadless)
+        {
+            engine.Step(0);
+            return delivered() ? answer() : Error("the input was not delivered");
+        }
+        Wait(delivered, answer);
+        return null;
+    }
+
+    /// <summary>
+    /// A click by path, label text or canvas point, made as the pointer makes it: a press and a release at the
+    /// button's centre, hit-tested there, so a dialog or panel on top takes it as it would a real click.
+    /// </summary>
+    JsonObject? Click(JsonObject cmd)
     {
         Button target;
+        float x, y;
+        if (cmd["at"] is JsonArray { Count: 2 } at)
+        {
+            x = Coordinate(at[0]); y = Coordinate(at[1]);
+            target = engine.Input.HitTest(x, y) ?? throw new AutomationError($"no button at ({x}, {y})");
+        }
+        else
+        {
+            target = Find(cmd);
+            var r = target.Object.WorldRect;
+            (x, y) = (r.X + r.W / 2, r.Y + r.H / 2);
+            var top = engine.Input.HitTest(x, y);
+            if (top != target)
+                throw new AutomationError(top == null
+                    ? $"'{PathOf(target.Object)}' is covered at its centre by a panel that takes the input"
+                    : $"'{PathOf(target.Object)}' is covered at its centre by '{PathOf(top.Object)}'");
+        }
+        int handlers = target.HandlerCount;
+        bool? clicked = null;
+        engine.Input.Click(x, y, c => clicked = c);
+        return Deliver(() => clicked != null,
+            () => clicked!.Value ? With(With(Ok(), "path", target.Object.Path), "handlers", handlers) : Error($"'{PathOf(target.Object)}' did not take the click"));
+    }
+
+    Button Find(JsonObject cmd)
+    {
         if (Str(cmd, "path") is { } path)
         {
             // Overlay objects answer to the path the tree gives them as well as to their own.
-            var matches = engine.Current.Objects.ToArray().Where(o => o.Path == path)
-                .Concat(engine.Overlay.Objects.ToArray().Where(o => o.Path == path || OverlayPrefix + o.Path == path))
-                .Where(o => o.ActiveInScene && o.Get<Button>() is { IsClickable: true }).ToList();
-            target = One(matches, $"path '{path}'").Require<Button>();
+            var matches = Clickable(engine.Current).Where(o => o.Path == path)
+                .Concat(Clickable(engine.Overlay).Where(o => o.Path == path || OverlayPrefix + o.Path == path)).ToList();
+            return One(matches, $"path '{path}'").Require<Button>();
         }
-        else if (Str(cmd, "text") is { } text)
-        {
-            var matches = engine.Current.Objects.ToArray().Concat(engine.Overlay.Objects.ToArray())
-                .Where(o => o.ActiveInScene && o.Get<Button>() is { IsClickable: true } && ReadsAs(o, text)).ToList();
-            target = One(matches, $"text '{text}'").Require<Button>();
-        }
-        else if (cmd["at"] is JsonArray { Count: 2 } at)
-        {
-            float x = at[0]!.GetValue<float>(), y = at[1]!.GetValue<float>();
-            target = engine.Input.HitTest(x, y) ?? throw new AutomationError($"no button at ({x}, {y})");
-        }
-        else throw new AutomationError("click needs \"path\", \"text\" or \"at\"");
-        int handlers = target.HandlerCount;
-        target.Click();
-        return With(With(Ok(), "path", target.Object.Path), "handlers", handlers);
+        if (Str(cmd, "text") is { } text)
+            return One(Clickable(engine.Current).Concat(Clickable(engine.Overlay)).Where(o => ReadsAs(o, text)).ToList(), $"text '{text}'").Require<Button>();
+        throw new AutomationError("click needs \"path\", \"text\" or \"at\"");
     }
+
+    static IEnumerable<SceneObject> Clickable(Scene scene) =>
+        scene.Objects.ToArray().Where(o => o.ActiveInScene && o.Get<Button>() is { IsClickable: true });
+
+    string PathOf(SceneObject o) => o.Scene == engine.Overlay ? OverlayPrefix + o.Path : o.Path;
+
+    static float Coordinate(JsonNode? n) =>
+        n is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? (float)d : throw new AutomationError("\"at\" holds two numbers");
 
     static bool ReadsAs(SceneObject o, string text)
     {
@@ -261,10 +317,6 @@ public sealed class AutomationChannel
     }
 
     static JsonObject With(JsonObject o, string key, JsonNode? value) { o[key] = value; return o; }
-    static JsonObject With(JsonObject o, string key, string value) { o[key] = value; return o; }
-    static JsonObject With(JsonObject o, string key, bool value) { o[key] = value; return o; }
-    static JsonObject With(JsonObject o, string key, long value) { o[key] = value; return o; }
-    static JsonObject With(JsonObject o, string key, double value) { o[key] = value; return o; }
 
     static string? Str(JsonObject o, string key) =>
         o[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : o[key] == null ? null : throw new AutomationError($"\"{key}\" must be text");

@@ -47,7 +47,9 @@ public sealed class TimeState
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    static Engine? current;
+    // Each thread sees the engine it last created or stepped: the game's static helpers reach "the engine
+    // running this code" through it, and engines on other threads (parallel tests) never see each other.
+    [ThreadStatic] static Engine? onThisThread;
     readonly Dictionary<string, Action<Scene>> registry = new(StringComparer.Ordinal);
     string? pendingLoad;
 
@@ -64,12 +66,17 @@ public sealed class Engine : IDisposable
         Current = new Scene(this, "");
         Overlay = new Scene(this, "Overlay");
         Overlay.Create();
-        current = this;
+        onThisThread = this;
     }
 
-    /// <summary>The engine of this process, for the game's static helpers.</summary>
-    public static Engine Instance => current ?? throw new InvalidOperationException("no engine has been started");
-    public static bool HasInstance => current != null;
+    /// <summary>
+    /// The engine whose frame is running on this thread, or else the one this thread last created or stepped;
+    /// for the game's static helpers, which the game calls without an engine at hand.
+    /// </summary>
+    public static Engine OnThisThread => onThisThread ?? throw new InvalidOperationException("no engine runs on this thread");
+
+    /// <summary>Typed services that the game and the clients register at set-up and find through their engine.</summary>
+    public ServiceRegistry Services { get; } = new();
 
     public DebugLog Log { get; }
     public MainThreadQueue Queue { get; }
@@ -111,6 +118,7 @@ public sealed class Engine : IDisposable
     public void Step(double unscaledDelta)
     {
         if (unscaledDelta < 0 || double.IsNaN(unscaledDelta)) unscaledDelta = 0;
+        onThisThread = this;
         Frame++;
         Time.UnscaledDelta = unscaledDelta;
         Time.Delta = unscaledDelta * Time.Scale;
@@ -152,7 +160,7 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
-        if (current == this) current = null;
+        if (onThisThread == this) onThisThread = null;
     }
 }
 

@@ -16,44 +16,69 @@ public interface IKeyHandler
     bool OnKey(Key key);
 }
 
+/// <summary>What a host reports: a press or release of the pointer, or a key press.</summary>
+public enum InputKind { PointerDown, PointerUp, Key }
+
 /// <summary>
 /// Pointer and key events from the host, delivered at the input step of the next frame.
 /// A click is a press and a release on the same button.
 /// </summary>
 public sealed class InputQueue
 {
+    readonly record struct InputEvent(InputKind Kind, float X, float Y, Key Key, Action<bool>? Delivered);
+
     readonly Engine engine;
-    readonly Queue<(int kind, float x, float y, Key key)> events = new();
+    readonly Queue<InputEvent> events = new();
     Button? pressed;
 
     internal InputQueue(Engine engine) => this.engine = engine;
 
-    public void PointerDown(float canvasX, float canvasY) => events.Enqueue((0, canvasX, canvasY, Key.None));
-    public void PointerUp(float canvasX, float canvasY) => events.Enqueue((1, canvasX, canvasY, Key.None));
-    public void KeyDown(Key key) => events.Enqueue((2, 0, 0, key));
+    public void PointerDown(float canvasX, float canvasY) => Enqueue(new(InputKind.PointerDown, canvasX, canvasY, Key.None, null));
+    public void PointerUp(float canvasX, float canvasY) => Enqueue(new(InputKind.PointerUp, canvasX, canvasY, Key.None, null));
+    public void KeyDown(Key key) => Enqueue(new(InputKind.Key, 0, 0, key, null));
+
+    /// <summary>
+    /// A press and release at a canvas point, as a pointer makes them; <paramref name="delivered"/> hears at the
+    /// input step whether a button was clicked.
+    /// </summary>
+    public void Click(float canvasX, float canvasY, Action<bool> delivered)
+    {
+        Enqueue(new(InputKind.PointerDown, canvasX, canvasY, Key.None, null));
+        Enqueue(new(InputKind.PointerUp, canvasX, canvasY, Key.None, delivered));
+    }
+
+    /// <summary>A key press; <paramref name="delivered"/> hears at the input step whether a handler took it.</summary>
+    public void KeyDown(Key key, Action<bool> delivered) => Enqueue(new(InputKind.Key, 0, 0, key, delivered));
+
+    // Hosts and the automation channel may report from another thread than the one stepping the engine.
+    void Enqueue(InputEvent e) { lock (events) events.Enqueue(e); }
 
     /// <summary>The button being held down, for a pressed look.</summary>
     public Button? Pressed => pressed;
 
     internal void Deliver()
     {
-        while (events.TryDequeue(out var e))
+        while (true)
         {
-            switch (e.kind)
+            InputEvent e;
+            lock (events) { if (!events.TryDequeue(out e)) return; }
+            bool taken = false;
+            switch (e.Kind)
             {
-                case 0:
-                    pressed = HitTest(e.x, e.y);
+                case InputKind.PointerDown:
+                    pressed = HitTest(e.X, e.Y);
                     break;
-                case 1:
-                    var target = HitTest(e.x, e.y);
+                case InputKind.PointerUp:
+                    var target = HitTest(e.X, e.Y);
                     var was = pressed;
                     pressed = null;
-                    if (target != null && target == was) target.Click();
+                    if (target != null && target == was) { target.Click(); taken = true; }
                     break;
-                case 2:
-                    SendKey(e.key);
+                case InputKind.Key:
+                    taken = SendKey(e.Key);
                     break;
             }
+            e.Delivered?.Invoke(taken);
         }
     }
 

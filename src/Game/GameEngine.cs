@@ -1,10 +1,10 @@
 namespace BibleQuiz.Game;
 
 /// <summary>
-/// The running engine for the game's static classes. Inside the game's namespaces the simple name
+/// The engine running the game's code on this thread. Inside the game's namespaces the simple name
 /// <c>Engine</c> means the engine's namespace (and, in a component, its own property), so this is the one spelling.
 /// </summary>
 internal static class GameEngine
 {
-    public static BibleQuiz.Engine.Engine Instance => BibleQuiz.Engine.Engine.Instance;
+    public static BibleQuiz.Engine.Engine Current => BibleQuiz.Engine.Engine.OnThisThread;
 }

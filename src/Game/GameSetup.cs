@@ -12,6 +12,7 @@ public static class GameSetup
 
     public static void Register(Engine.Engine engine)
     {
+        GameState.Of(engine);
         var manifest = Manifest.Load(engine.Resources);
         var playable = new HashSet<string>(StringComparer.Ordinal);
         var sets = manifest.Books.SelectMany(b => b.Sets.Select(s => (set: s, back: b.Scene)))

@@ -12,10 +12,9 @@ public sealed class AdWorld : IDisposable
 
     public AdWorld(string? contentRoot = null)
     {
-        AdmobManager.ResetForTests();
+        Host = new HeadlessHost(new EngineOptions { ContentRoots = contentRoot == null ? [ShippedContent] : [contentRoot] });
         AdmobManager.GoogleAdsAndroidID = "ca-app-pub-0000000000000000~0000000000";
         AdmobManager.RewardAdID = "house-rewarded-verse";
-        Host = new HeadlessHost(new EngineOptions { ContentRoots = contentRoot == null ? [ShippedContent] : [contentRoot] });
     }
 
     public static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "Content");
@@ -36,8 +35,6 @@ public sealed class AdWorld : IDisposable
 
     public void Dispose()
     {
-        AdmobManager.ResetForTests();
-        AdmobManager.Client = null;
         Host.Dispose();
     }
 }

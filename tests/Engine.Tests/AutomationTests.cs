@@ -158,6 +158,69 @@ public sealed class AutomationTests : IDisposable
     }
 
     [Fact]
+    public void A_click_by_path_or_text_is_refused_when_something_else_is_on_top_of_the_buttons_centre()
+    {
+        // A modal panel over Start, and another button over Panel/Yes, as a dialog lies over a menu.
+        var modal = Engine.Current.Add("Modal", new RectF(0, 0, 700, 400));
+        modal.Add(new Image { BlocksInput = true });
+        Engine.Current.AddButton("Cover", new RectF(0, 1000, 500, 100), () => clicks.Add("cover"));
+
+        Assert.Contains("covered", Fails(Send("""{"cmd":"click","text":"시작하기"}""")));
+        Assert.Contains("'Cover'", Fails(Send("""{"cmd":"click","path":"Panel/Yes"}""")));
+        Assert.Empty(clicks);
+
+        modal.SetActive(false);
+        Ok(Send("""{"cmd":"click","path":"Start"}"""));
+        Assert.Equal(["start"], clicks);
+    }
+
+    [Fact]
+    public void In_the_window_a_click_or_key_answers_once_a_frame_has_taken_it()
+    {
+        var windowed = new AutomationChannel(Engine, new FakeHost { IsHeadless = false }, output);
+        windowed.Submit("""{"cmd":"click","path":"Start"}""");
+        windowed.Submit("""{"cmd":"key","key":"Enter"}""");
+        windowed.Pump();
+        Assert.Empty(clicks);
+        Assert.Empty(Lines());
+
+        host.Step();
+        windowed.Pump();
+        host.Step();
+        windowed.Pump();
+        Assert.Equal(["start", "start"], clicks);
+        var answers = Lines().Select(l => (JsonObject)JsonNode.Parse(l)!).ToArray();
+        Assert.Equal("Start", answers[0]["path"]!.GetValue<string>());
+        Assert.True(answers[1]["taken"]!.GetValue<bool>());
+    }
+
+    [Fact]
+    public void When_the_input_ends_the_engine_quits_only_after_every_command_read_has_answered()
+    {
+        var windowed = new AutomationChannel(Engine, new FakeHost { IsHeadless = false }, output);
+        windowed.Submit("""{"cmd":"click","path":"Start"}""");
+        windowed.EndOfInput();
+        windowed.Pump();
+        Assert.False(Engine.QuitRequested);
+        host.Step();
+        windowed.Pump();
+        Assert.Single(Lines());
+        Assert.True(Engine.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("""{"cmd":"advance","seconds":1e300}""")]
+    [InlineData("""{"cmd":"advance","seconds":3601}""")]
+    [InlineData("""{"cmd":"step","frames":100001}""")]
+    [InlineData("""{"cmd":"step","dt":1e300}""")]
+    public void Step_and_advance_refuse_amounts_past_their_cap_at_once(string line)
+    {
+        long f = Engine.Frame;
+        Assert.Contains("at most", Fails(Send(line)));
+        Assert.Equal(f, Engine.Frame);
+    }
+
+    [Fact]
     public void Key_sends_a_key_and_says_whether_it_was_taken()
     {
         Assert.True(Send("""{"cmd":"key","key":"Enter"}""")["taken"]!.GetValue<bool>());

@@ -54,13 +54,48 @@ public class HostingTests
     }
 
     [Fact]
-    public void The_engine_instance_is_the_live_one_until_disposed()
+    public void Each_thread_sees_the_engine_it_last_created_or_stepped_and_none_after_disposal()
     {
-        var host = new HeadlessHost();
-        Assert.Same(host.Engine, Engine.Instance);
-        host.Dispose();
-        Assert.False(Engine.HasInstance);
-        Assert.Throws<InvalidOperationException>(() => Engine.Instance);
+        using var a = new HeadlessHost();
+        var b = new HeadlessHost();
+        Assert.Same(b.Engine, Engine.OnThisThread);
+        a.Step();
+        Assert.Same(a.Engine, Engine.OnThisThread);
+
+        // Another thread sees only what it made or stepped itself.
+        Engine? seen = null;
+        Exception? none = null;
+        var other = new Thread(() =>
+        {
+            try { _ = Engine.OnThisThread; } catch (InvalidOperationException e) { none = e; }
+            b.Step();
+            seen = Engine.OnThisThread;
+        });
+        other.Start();
+        other.Join();
+        Assert.NotNull(none);
+        Assert.Same(b.Engine, seen);
+        Assert.Same(a.Engine, Engine.OnThisThread);
+
+        a.Dispose();
+        Assert.Throws<InvalidOperationException>(() => Engine.OnThisThread);
+        b.Dispose();
+    }
+
+    [Fact]
+    public void Services_are_found_by_type_and_made_once()
+    {
+        using var host = new HeadlessHost();
+        var services = host.Engine.Services;
+        Assert.Null(services.Find<List<int>>());
+        Assert.Throws<InvalidOperationException>(() => services.Get<List<int>>());
+        var made = services.GetOrAdd(() => new List<int> { 1 });
+        Assert.Same(made, services.GetOrAdd(() => new List<int> { 2 }));
+        services.Set(new List<int> { 3 });
+        Assert.Equal(3, services.Get<List<int>>()[0]);
+        // Engines do not share services.
+        using var other = new HeadlessHost();
+        Assert.Null(other.Engine.Services.Find<List<int>>());
     }
 
     [Theory]

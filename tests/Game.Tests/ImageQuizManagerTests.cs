@@ -19,22 +19,20 @@ public sealed class ImageQuizManagerTests : IDisposable
     const double Half = 0.5;
     readonly Content content = new();
     readonly TestGame game;
-    readonly Random savedRng = ImageQuizManager.rng;
     readonly KeepOrder order = new();
 
     public ImageQuizManagerTests()
     {
-        ImageQuizManager.rng = order;
         Directory.CreateDirectory(Path.Combine(content.Root, "Images"));
         File.WriteAllText(Path.Combine(content.Root, "Images", "Dove.svg"),
             """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 10 10"><rect width="10" height="10"/></svg>""");
         game = new TestGame(content.Root);
+        ImageQuizManager.rng = order;
         game.Engine.Time.Scale = 1;
     }
 
     public void Dispose()
     {
-        ImageQuizManager.rng = savedRng;
         game.Engine.Time.Scale = 1;
         game.Dispose();
     }

@@ -31,7 +31,6 @@ public sealed class MenuTests : IDisposable
 
     public MenuTests()
     {
-        AdmobManager.ResetForTests();
         AdmobManager.Client = new InstantAds();
         game.Engine.Clock.Set(new DateTime(2026, 12, 22, 12, 0, 0));
         game.Engine.LoadScene(MainMenuScene.Name);
@@ -40,8 +39,6 @@ public sealed class MenuTests : IDisposable
 
     public void Dispose()
     {
-        AdmobManager.ResetForTests();
-        AdmobManager.Client = null;
         game.Engine.Time.Scale = 1;
         game.Dispose();
     }
@@ -130,6 +127,29 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(("0", "0"), (Coin, Fee));
         Assert.Empty(game.Engine.Prefs.Snapshot());
         Assert.Contains("모든 저장된 정보가 리셋됩니다.", game.Logged);
+    }
+
+    sealed class Headless : IAutomationHost
+    {
+        public bool IsHeadless => true;
+        public void Screenshot(string path, Action<string?> done) => done("no window");
+    }
+
+    [Fact]
+    public void The_erase_dialog_takes_an_automation_click_meant_for_a_menu_button_under_it()
+    {
+        var output = new StringWriter();
+        var channel = new AutomationChannel(game.Engine, new Headless(), output);
+        Press("Reset");
+        channel.Run("""{"cmd":"click","text":"구약 성경"}""");
+        Assert.Contains("\"ok\":false", output.ToString());
+        Assert.Contains("covered", output.ToString());
+        game.Step();
+        Assert.Equal(MainMenuScene.Name, game.Engine.Current.Name);
+
+        channel.Run("""{"cmd":"click","text":"취소"}""");
+        channel.Run("""{"cmd":"click","text":"구약 성경"}""");
+        Assert.Equal("OldQuizScene", game.Engine.Current.Name);
     }
 
     [Theory]

@@ -8,8 +8,6 @@ public class ResultTests : IDisposable
 {
     readonly TestGame game = new(new Content().Root);
 
-    public ResultTests() => ResultManager.data = null;
-
     public void Dispose() => game.Dispose();
 
     string[] Shown() => new[] { "Name", "Card/ScoreValue", "Card/ComboValue", "Card/CoinValue" }.Select(game.Text).ToArray();

@@ -4,11 +4,12 @@ namespace BibleQuiz.Game.Tests;
 
 public class ShuffleTests : IDisposable
 {
-    readonly Random before = QuizManager.rng;
+    // The generators belong to the engine running the test.
+    readonly HeadlessHost host = new();
 
     public ShuffleTests() => QuizManager.rng = new Random(20240309);
 
-    public void Dispose() => QuizManager.rng = before;
+    public void Dispose() => host.Dispose();
 
     /// <summary>Hands out chosen draws and records each bound asked for.</summary>
     sealed class ScriptedRandom(params int[] draws) : Random

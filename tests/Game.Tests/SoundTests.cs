@@ -36,15 +36,12 @@ public sealed class SoundTests : IDisposable
 
     public SoundTests()
     {
-        // The change flag is process state: every test starts without a pending change.
-        BGMManager.changeflag = false;
         game = new TestGame(new Content().Questions("Two", (0, 10), (0, 10)).Root, audio);
         audio.Now = () => game.Engine.Time.UnscaledElapsed;
     }
 
     public void Dispose()
     {
-        BGMManager.changeflag = false;
         game.Dispose();
     }
 

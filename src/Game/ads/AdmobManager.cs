@@ -13,40 +13,37 @@ public static class AdmobManager
 {
     public const int RewardCoins = 300;
 
+    // The state lives with the running engine; these members forward to it.
+    static AdState State => GameState.Current.Ads;
+
     /// <summary>The client, chosen by the app at start-up.</summary>
-    public static IAdvertisingClient? Client { get; set; }
+    public static IAdvertisingClient? Client { get => State.Client; set => State.Client = value; }
 
     /// <summary>The advertising app identifier, a value of the build.</summary>
-    public static string GoogleAdsAndroidID { get; set; } = "";
+    public static string GoogleAdsAndroidID { get => State.AppId; set => State.AppId = value; }
 
     /// <summary>The rewarded unit identifier, a value of the build; empty names no unit.</summary>
-    public static string RewardAdID { get; set; } = "";
-
-    static IRewardedAd? rewardAd;
-    static bool InitialFlag;
+    public static string RewardAdID { get => State.UnitId; set => State.UnitId = value; }
 
     /// <summary>Lets tests see which handler ran, and on which thread.</summary>
-    internal static event Action<string>? HandlerRan;
-
-    internal static IRewardedAd? CurrentAd => rewardAd;
-    internal static bool Initialised => InitialFlag;
-
-    /// <summary>Forgets the process state (tests only: the real process starts afresh).</summary>
-    internal static void ResetForTests()
+    internal static event Action<string>? HandlerRan
     {
-        rewardAd = null;
-        InitialFlag = false;
-        HandlerRan = null;
+        add => State.HandlerRan += value;
+        remove => State.HandlerRan -= value;
     }
+
+    internal static IRewardedAd? CurrentAd => State.RewardAd;
+    internal static bool Initialised => State.Initialised;
 
     public static void Initial()
     {
-        if (InitialFlag) return;
+        var state = State;
+        if (state.Initialised) return;
         try
         {
-            (Client ?? throw new InvalidOperationException("no advertising client")).Initialize(GoogleAdsAndroidID);
+            (state.Client ?? throw new InvalidOperationException("no advertising client")).Initialize(state.AppId);
             LoadRewardAds();
-            InitialFlag = true;
+            state.Initialised = true;
         }
         catch (Exception e)
         {
@@ -57,9 +54,10 @@ public static class AdmobManager
     /// <summary>Shows the advertisement if one is ready; otherwise starts loading a new one and returns false.</summary>
     public static bool ShowRewardAds()
     {
-        if (rewardAd != null && rewardAd.IsLoaded())
+        var ad = State.RewardAd;
+        if (ad != null && ad.IsLoaded())
         {
-            rewardAd.Show();
+            ad.Show();
             return true;
         }
         LoadRewardAds();
@@ -68,10 +66,13 @@ public static class AdmobManager
 
     static void LoadRewardAds()
     {
-        var ad = (Client ?? throw new InvalidOperationException("no advertising client")).CreateRewardedAd(RewardAdID);
-        rewardAd = ad;
-        // Every event takes the main-thread queue, even one raised on the main thread, so arrival order is kept.
-        var queue = GameEngine.Instance.Queue;
+        var engine = GameEngine.Current;
+        var state = GameState.Of(engine).Ads;
+        var ad = (state.Client ?? throw new InvalidOperationException("no advertising client")).CreateRewardedAd(state.UnitId);
+        state.RewardAd = ad;
+        // Every event takes the main-thread queue of the engine that loaded the ad, even one raised on the main
+        // thread, so arrival order is kept.
+        var queue = engine.Queue;
         ad.Loaded += (s, e) => queue.Enqueue(() => HandleRewardedAdLoaded(s, e));
         ad.FailedToLoad += (s, e) => queue.Enqueue(() => HandleRewardedAdFailedToLoad(s, e));
         ad.Opening += (s, e) => queue.Enqueue(() => HandleRewardedAdOpening(s, e));
@@ -121,6 +122,6 @@ public static class AdmobManager
         Log("HandleRewardedAdClosed event received");
     }
 
-    static void Ran(string handler) => HandlerRan?.Invoke(handler);
-    static void Log(string message) => GameEngine.Instance.Log.Write(message);
+    static void Ran(string handler) => State.HandlerRan?.Invoke(handler);
+    static void Log(string message) => GameEngine.Current.Log.Write(message);
 }

@@ -12,8 +12,12 @@ public sealed class ResultManager : Component
 {
     public const string SceneName = "ResultScene";
 
-    /// <summary>The latest quiz game's outcome; empty until the first game ends, never cleared.</summary>
-    public static ResultData? data;
+    /// <summary>The latest quiz game's outcome; empty until the first game ends, never cleared. Kept by the running engine.</summary>
+    public static ResultData? data
+    {
+        get => GameState.Current.Result;
+        set => GameState.Current.Result = value;
+    }
 
     public Label? NameText, ComboText, ScoreText, CoinText;
 
@@ -23,13 +27,14 @@ public sealed class ResultManager : Component
     /// <summary>A quiz game's last step: fill the slot, then leave for the result screen.</summary>
     public static void ShowResult(ResultData _data)
     {
-        data = _data;
-        GameEngine.Instance.LoadScene(SceneName);
+        var engine = GameEngine.Current;
+        GameState.Of(engine).Result = _data;
+        engine.LoadScene(SceneName);
     }
 
     protected override void OnCreate()
     {
-        var d = data;
+        var d = GameState.Of(Engine).Result;
         if (d == null) return;
         if (NameText != null) NameText.Text = d.name;
         if (ComboText != null) ComboText.Text = d.MaxCombo.ToString(CultureInfo.InvariantCulture);
@@ -43,7 +48,8 @@ public sealed class ResultManager : Component
     {
         if (back == null) return;
         // Only reachable through a filled slot; an empty one still leads somewhere sensible.
-        if (data == null) back.BackToFirstCategory();
-        else back.BackFor(data.name);
+        var d = GameState.Of(Engine).Result;
+        if (d == null) back.BackToFirstCategory();
+        else back.BackFor(d.name);
     }
 }

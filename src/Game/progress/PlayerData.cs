@@ -12,7 +12,7 @@ public static class PlayerData
     public const string CoinString = "Coin";
     public const string SurvivalScore = "SurvivalScore";
 
-    static PreferenceStore Prefs => GameEngine.Instance.Prefs;
+    static PreferenceStore Prefs => GameEngine.Current.Prefs;
 
     static int Read(string key) => Prefs.HasKey(key) ? Prefs.GetInt(key) : 0;
 
@@ -62,9 +62,9 @@ public static class PlayerData
     public static void ResetAll()
     {
         Prefs.DeleteAll();
-        GameEngine.Instance.Log.Write("모든 저장된 정보가 리셋됩니다.");
+        GameEngine.Current.Log.Write("모든 저장된 정보가 리셋됩니다.");
     }
 
     // Gregorian digits whatever the player's culture (a Thai or Persian calendar would give other years).
-    internal static string TodayKey() => GameEngine.Instance.Clock.Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+    internal static string TodayKey() => GameEngine.Current.Clock.Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
 }

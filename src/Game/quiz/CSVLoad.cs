@@ -24,8 +24,8 @@ public static class CSVLoad
 
     static List<T>? Load<T>(string filename, int needed, Func<string[], T> make, Action<T, AnswerIndex, int> setNumbers)
     {
-        var log = GameEngine.Instance.Log;
-        var text = GameEngine.Instance.Resources.LoadText(filename);
+        var log = GameEngine.Current.Log;
+        var text = GameEngine.Current.Resources.LoadText(filename);
         if (text == null)
         {
             log.Write($"CSVLoad: no question set at '{filename}'.");

@@ -18,7 +18,11 @@ public sealed class ImageQuizManager : QuizGame<ImageQuizData>
     };
 
     /// <summary>The picture game's own generator, apart from the text game's.</summary>
-    internal static Random rng = new(unchecked((int)Environment.TickCount64 ^ 0x5f3759df));
+    internal static Random rng
+    {
+        get => GameState.Current.PictureRng;
+        set => GameState.Current.PictureRng = value;
+    }
 
     public RawImage image = null!;
     public Label nowScoreText = null!;

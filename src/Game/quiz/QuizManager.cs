@@ -26,8 +26,12 @@ public sealed class QuizManager : QuizGame<QuizData>
         "Ulvedra", "Brenvik", "Dalmoraq", "Harvelle", "Westrova", "Glimtora",
     };
 
-    /// <summary>One generator for the whole process, so successive games draw from one sequence.</summary>
-    internal static Random rng = new(unchecked((int)Environment.TickCount64));
+    /// <summary>The text game's generator, one for the engine's life, so successive games draw from one sequence.</summary>
+    internal static Random rng
+    {
+        get => GameState.Current.TextRng;
+        set => GameState.Current.TextRng = value;
+    }
 
     public Label correctCountText = null!;
     public Label wrongCountText = null!;

@@ -11,11 +11,15 @@ public sealed class BGMManager : Component
     public const string BGMKey = "BGM";
 
     /// <summary>Raised by every write of the switch; the first music object to see it applies it and clears it.</summary>
-    public static bool changeflag;
+    public static bool changeflag
+    {
+        get => GameState.Current.MusicChanged;
+        set => GameState.Current.MusicChanged = value;
+    }
 
     public AudioSource source = null!;
 
-    static PreferenceStore Prefs => GameEngine.Instance.Prefs;
+    static PreferenceStore Prefs => GameEngine.Current.Prefs;
 
     /// <summary>On unless stored otherwise; a missing key reads as on and is written so.</summary>
     public static bool GetFlagBGM()
@@ -41,13 +45,14 @@ public sealed class BGMManager : Component
     protected override void Update()
     {
         // The store is read only in the frame after a change.
-        if (!changeflag) return;
+        var state = GameState.Of(Engine);
+        if (!state.MusicChanged) return;
         if (GetFlagBGM())
         {
             // A track already running goes on undisturbed.
             if (!source.IsPlaying) source.Play();
         }
         else source.Stop();
-        changeflag = false;
+        state.MusicChanged = false;
     }
 }

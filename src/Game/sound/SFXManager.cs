@@ -10,7 +10,7 @@ public sealed class SFXManager : Component
     /// <summary>The effect's sound; when not set, the object's own audio source at its first enabling.</summary>
     public AudioSource? source;
 
-    static PreferenceStore Prefs => GameEngine.Instance.Prefs;
+    static PreferenceStore Prefs => GameEngine.Current.Prefs;
 
     public static bool GetFlagSFX()
     {

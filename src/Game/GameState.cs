@@ -1,0 +1,42 @@
+using BibleQuiz.Game.Flow;
+using BibleQuiz.Game.Platform;
+
+namespace BibleQuiz.Game;
+
+/// <summary>
+/// What the game keeps for as long as its engine runs, across scene loads: the result hand-off, the quiz
+/// games' generators, the music switch's change flag and the advertising state. One per engine, registered
+/// at set-up; the class-level members the game's classes expose forward to the one of the running engine.
+/// </summary>
+public sealed class GameState
+{
+    /// <summary>The latest quiz game's outcome; empty until the first game ends, never cleared.</summary>
+    public ResultData? Result;
+
+    /// <summary>One generator per quiz game for the engine's life, so successive games draw from one sequence.</summary>
+    public Random TextRng = new(unchecked((int)Environment.TickCount64));
+    public Random PictureRng = new(unchecked((int)Environment.TickCount64 ^ 0x5f3759df));
+
+    /// <summary>Raised by every write of the music switch; the first music object to see it applies it and clears it.</summary>
+    public bool MusicChanged;
+
+    public AdState Ads { get; } = new();
+
+    /// <summary>The game's state on this engine, made on first use.</summary>
+    public static GameState Of(BibleQuiz.Engine.Engine engine) => engine.Services.GetOrAdd(static () => new GameState());
+
+    /// <summary>The state of the engine running on this thread, for the game's class-level members.</summary>
+    internal static GameState Current => Of(GameEngine.Current);
+}
+
+/// <summary>The advertising client, the build's identifiers, the one rewarded advertisement and the once-flag.</summary>
+public sealed class AdState
+{
+    public IAdvertisingClient? Client;
+    public string AppId = "";
+    public string UnitId = "";
+    internal IRewardedAd? RewardAd;
+    internal bool Initialised;
+    /// <summary>Lets tests see which handler ran, and on which thread.</summary>
+    internal Action<string>? HandlerRan;
+}
