@@ -207,6 +207,6 @@ public static class Program
     sealed class HeadlessAutomation : IAutomationHost
     {
         public bool IsHeadless => true;
-        public void Screenshot(string path, Action<string?> done) => done("screenshot needs the window");
+        public void Screenshot(string path, bool window, Action<string?> done) => done("screenshot needs the window");
     }
 }

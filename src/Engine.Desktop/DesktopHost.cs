@@ -27,6 +27,8 @@ public sealed class DesktopOptions
     /// the host touches the engine again only once it is done.
     /// </summary>
     public Action? PrepareEngine { get; init; }
+    /// <summary>Frames a picture or panel texture is kept after it was last drawn.</summary>
+    public int TextureKeepFrames { get; init; } = TextureCache.DefaultKeepFrames;
 }
 
 /// <summary>
@@ -44,7 +46,7 @@ public sealed class DesktopHost : Game, IAutomationHost
     readonly HashSet<XnaKeys> held = new();
     bool mouseDown;
     int windowedW, windowedH;
-    readonly List<(string path, Action<string?> done)> screenshots = new();
+    readonly List<(string path, bool window, Action<string?> done)> screenshots = new();
     bool firstFrameDrawn;
 
     /// <summary>
@@ -99,7 +101,9 @@ public sealed class DesktopHost : Game, IAutomationHost
     }
 
     public bool IsHeadless => false;
-    public long FramesDrawn { get; private set; }
+
+    /// <summary>Textures the renderer holds now.</summary>
+    public int TextureCount => renderer?.TextureCount ?? 0;
     /// <summary>Invoked after the first frame is presented (start-up measurements).</summary>
     public event Action? FirstFrameDrawn;
 
@@ -127,7 +131,7 @@ public sealed class DesktopHost : Game, IAutomationHost
         var prepared = preparing.GetAwaiter().GetResult();
         // The preparation has set the fonts as the engine's measurer.
         fonts = options.Fonts.GetAwaiter().GetResult();
-        renderer = new SceneRenderer(GraphicsDevice, fonts, prepared) { Background = options.CanvasColor };
+        renderer = new SceneRenderer(GraphicsDevice, fonts, prepared, options.TextureKeepFrames) { Background = options.CanvasColor };
         TouchPanel.EnableMouseTouchPoint = false;
         options.Ready?.Invoke(this);
         StartupTrace.Mark("content loaded");
@@ -177,13 +181,7 @@ public sealed class DesktopHost : Game, IAutomationHost
             if (Enum.TryParse<Key>(k.ToString(), out var key)) engine.Input.KeyDown(key);
         }
 
-        while (SdlEvents.TryTake(out var b))
-        {
-            var p = fit.ToCanvas(b.x, b.y);
-            // Presses on the bars go nowhere; a release there still ends a press.
-            if (b.down) { if (p is { } d) engine.Input.PointerDown(d.X, d.Y); }
-            else engine.Input.PointerUp(p?.X ?? -1, p?.Y ?? -1);
-        }
+        while (SdlEvents.TryTake(out var b)) Pointer(fit, b.down, b.x, b.y);
         if (!SdlEvents.Watching)
         {
             var mouse = Mouse.GetState();
@@ -191,19 +189,21 @@ public sealed class DesktopHost : Game, IAutomationHost
             if (down != mouseDown)
             {
                 mouseDown = down;
-                var p = fit.ToCanvas(mouse.X, mouse.Y);
-                // Presses on the bars go nowhere; a release there still ends a press.
-                if (down) { if (p is { } d) engine.Input.PointerDown(d.X, d.Y); }
-                else engine.Input.PointerUp(p?.X ?? -1, p?.Y ?? -1);
+                Pointer(fit, down, mouse.X, mouse.Y);
             }
         }
 
         foreach (var t in TouchPanel.GetState())
-        {
-            var p = fit.ToCanvas(t.Position.X, t.Position.Y);
-            if (t.State == TouchLocationState.Pressed && p is { } d) engine.Input.PointerDown(d.X, d.Y);
-            else if (t.State == TouchLocationState.Released) engine.Input.PointerUp(p?.X ?? -1, p?.Y ?? -1);
-        }
+            if (t.State is TouchLocationState.Pressed or TouchLocationState.Released)
+                Pointer(fit, t.State == TouchLocationState.Pressed, t.Position.X, t.Position.Y);
+    }
+
+    /// <summary>A press or release at a window pixel, on the canvas. Presses on the bars go nowhere; a release there still ends a press.</summary>
+    void Pointer(CanvasFit fit, bool down, float windowX, float windowY)
+    {
+        var p = fit.ToCanvas(windowX, windowY);
+        if (down) { if (p is { } d) engine.Input.PointerDown(d.X, d.Y); }
+        else engine.Input.PointerUp(p?.X ?? -1, p?.Y ?? -1);
     }
 
     public void ToggleFullScreen()
@@ -233,9 +233,10 @@ public sealed class DesktopHost : Game, IAutomationHost
         GraphicsDevice.Clear(new XnaColor(bar.R, bar.G, bar.B));
         renderer!.Draw(engine, Fit);
         if (!firstFrameDrawn) StartupTrace.Mark("drawn");
+        // Before the frame is presented the back buffer still holds it: the window as the player sees it.
+        if (screenshots.Count > 0) TakeWindowScreenshots();
         base.Draw(gameTime);
         LastFrameWork = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart) + TimeSpan.FromTicks(updateTicks * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency);
-        FramesDrawn++;
         if (screenshots.Count > 0) TakeScreenshots();
         if (!firstFrameDrawn && engine.Current.Name.Length > 0)
         {
@@ -245,9 +246,21 @@ public sealed class DesktopHost : Game, IAutomationHost
         }
     }
 
-    public void Screenshot(string path, Action<string?> done) => screenshots.Add((path, done));
+    public void Screenshot(string path, bool window, Action<string?> done) => screenshots.Add((path, window, done));
 
-    /// <summary>Draws the canvas at its own size into an offscreen target and writes it as PNG.</summary>
+    void TakeWindowScreenshots()
+    {
+        if (!screenshots.Exists(s => s.window)) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        var data = new XnaColor[w * h];
+        GraphicsDevice.GetBackBufferData(data);
+        using var texture = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
+        texture.SetData(data);
+        Write(texture, w, h, window: true);
+    }
+
+    /// <summary>Draws the canvas at its own size into an offscreen target, every picture finished, and writes it as PNG.</summary>
     void TakeScreenshots()
     {
         int w = engine.Screen.Width, h = engine.Screen.Height;
@@ -256,13 +269,18 @@ public sealed class DesktopHost : Game, IAutomationHost
         GraphicsDevice.Clear(XnaColor.Transparent);
         renderer!.Draw(engine, CanvasFit.For(w, h, w, h), waitForPictures: true);
         GraphicsDevice.SetRenderTarget(null);
-        foreach (var (path, done) in screenshots)
+        Write(target, w, h, window: false);
+    }
+
+    void Write(Texture2D texture, int w, int h, bool window)
+    {
+        foreach (var (path, _, done) in screenshots.Where(s => s.window == window))
         {
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 using var f = File.Create(path);
-                target.SaveAsPng(f, w, h);
+                texture.SaveAsPng(f, w, h);
                 done(null);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -270,7 +288,7 @@ public sealed class DesktopHost : Game, IAutomationHost
                 done($"screenshot not written: {e.Message}");
             }
         }
-        screenshots.Clear();
+        screenshots.RemoveAll(s => s.window == window);
     }
 
     // SDL reports minimised windows; the framework does not.

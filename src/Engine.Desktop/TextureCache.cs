@@ -21,13 +21,19 @@ public sealed class TextureCache : IDisposable
     readonly Dictionary<PictureKey, Entry> pictures = new();
     readonly Dictionary<ShapeKey, Entry> shapes = new();
     readonly Dictionary<PictureKey, Task<SKBitmap?>> pending = new();
+    readonly List<PictureKey> stalePictures = new();
+    readonly List<ShapeKey> staleShapes = new();
+    readonly int keepFrames;
     long frame;
-    const int KeepFrames = 600;
 
-    public TextureCache(GraphicsDevice device, FramePreparation? prepared = null)
+    /// <summary>Frames a texture stays after it was last drawn (ten seconds at 60 frames a second).</summary>
+    public const int DefaultKeepFrames = 600;
+
+    public TextureCache(GraphicsDevice device, FramePreparation? prepared = null, int keepFrames = DefaultKeepFrames)
     {
         this.device = device;
         this.prepared = prepared;
+        this.keepFrames = Math.Max(1, keepFrames);
     }
 
     public int Count => pictures.Count + shapes.Count;
@@ -37,24 +43,28 @@ public sealed class TextureCache : IDisposable
         frame++;
         // What was prepared for the first frame and not asked for (the window came up another size) goes.
         if (frame == 1) prepared?.Dispose();
-        if (frame % 120 != 0) return;
-        Sweep(pictures);
-        Sweep(shapes);
+        if (frame % Math.Min(120, keepFrames) != 0) return;
+        Sweep(pictures, stalePictures);
+        Sweep(shapes, staleShapes);
         // Sizes finished but no longer asked for (the window moved on) are let go.
-        foreach (var k in pending.Where(p => p.Value.IsCompleted).Select(p => p.Key).ToList())
+        stalePictures.Clear();
+        foreach (var (k, job) in pending)
+            if (job.IsCompleted) stalePictures.Add(k);
+        foreach (var k in stalePictures)
         {
-            if (pending[k].IsCompletedSuccessfully) pending[k].Result?.Dispose();
-            pending.Remove(k);
+            if (pending.Remove(k, out var job) && job.IsCompletedSuccessfully) job.Result?.Dispose();
         }
+        stalePictures.Clear();
     }
 
-    void Sweep<TKey>(Dictionary<TKey, Entry> cache) where TKey : notnull
+    // The lists are kept, so a sweep allocates nothing.
+    void Sweep<TKey>(Dictionary<TKey, Entry> cache, List<TKey> stale) where TKey : notnull
     {
-        List<TKey>? stale = null;
+        stale.Clear();
         foreach (var (k, v) in cache)
-            if (frame - v.Used > KeepFrames) (stale ??= new()).Add(k);
-        if (stale == null) return;
+            if (frame - v.Used > keepFrames) stale.Add(k);
         foreach (var k in stale) { cache[k].Texture.Dispose(); cache.Remove(k); }
+        stale.Clear();
     }
 
     /// <summary>Runs the maps' code once, so it is compiled before a frame needs it (see <see cref="FramePreparation"/>).</summary>
@@ -80,7 +90,6 @@ public sealed class TextureCache : IDisposable
         Exercise(new Dictionary<ShapeKey, SKBitmap>(), i => new ShapeKey(i, i, 1, default, default, 1), bitmap);
     }
 
-    /// <summary>The picture at (about) the given pixel size; null when it cannot be decoded.</summary>
     /// <summary>
     /// The picture at (about) the given pixel size; null when it cannot be decoded. Decoding and
     /// rasterising take longer than a frame for detailed pictures, so unless <paramref name="wait"/> is
@@ -130,9 +139,6 @@ public sealed class TextureCache : IDisposable
             if (ReferenceEquals(k.Texture, texture)) return v.Texture;
         return null;
     }
-
-    /// <summary>True while pictures are still being decoded off the main thread.</summary>
-    public bool Busy => pending.Count > 0;
 
     /// <summary>The texture a rounded panel of this style is drawn from, sliced as <paramref name="slices"/> says.</summary>
     public Texture2D Shape(in ShapeSlices slices, Rgba fill, Rgba border, float borderWidth)

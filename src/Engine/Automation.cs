@@ -9,8 +9,11 @@ namespace BibleQuiz.Engine;
 public interface IAutomationHost
 {
     bool IsHeadless { get; }
-    /// <summary>Writes the canvas as a PNG after the next drawn frame, then calls back with an error or null.</summary>
-    void Screenshot(string path, Action<string?> done);
+    /// <summary>
+    /// Writes a PNG after the next drawn frame, then calls back with an error or null: the canvas at its own size
+    /// with every picture finished, or with <paramref name="window"/> the window as the player sees it, bars and all.
+    /// </summary>
+    void Screenshot(string path, bool window, Action<string?> done);
 }
 
 /// <summary>
@@ -56,6 +59,12 @@ public sealed class AutomationChannel
             ["screenshot"] = Screenshot,
             ["quit"] = _ => { QuitRequested = true; engine.Quit(); return Ok(); },
         };
+    }
+
+    /// <summary>Adds a command of the host's own (a test fixture's, say); the built-in commands cannot be replaced.</summary>
+    public void AddCommand(string name, Func<JsonObject, JsonObject> run)
+    {
+        if (!commands.TryAdd(name, run)) throw new ArgumentException($"the command '{name}' exists already", nameof(name));
     }
 
     /// <summary>Set once a quit command has been answered.</summary>
@@ -191,7 +200,8 @@ public sealed class AutomationChannel
         if (host.IsHeadless) throw new AutomationError("screenshot needs the window");
         string? result = null;
         bool done = false;
-        host.Screenshot(path, err => { result = err; done = true; });
+        bool window = cmd["window"] is JsonValue w && w.TryGetValue<bool>(out var b) ? b : false;
+        host.Screenshot(path, window, err => { result = err; done = true; });
         Wait(() => done, () => result == null ? With(Ok(), "path", path) : Error(result));
         return null;
     }

@@ -110,8 +110,8 @@ public sealed class FramePreparationTests
         Assert.Equal(1, prep.ShapeCount);
         // The renderer asks for the panel by the key it computes when drawing, and gets the prepared bitmap.
         var panel = engine.Current.Find("b")!.Get<Image>()!;
-        var rect = SceneRenderer.Snap(SceneRenderer.WindowRect(panel.Object, fit));
-        var slices = SceneRenderer.PanelOf(panel, panel.Color, rect, fit.Scale)!.Value;
+        var rect = SceneWalk.Snap(SceneWalk.WindowRect(panel.Object, fit));
+        var slices = ShapeSlices.For(rect.Width, rect.Height, panel.CornerRadius * fit.Scale, panel.BorderWidth * fit.Scale);
         using var bitmap = prep.TakeShape(TextureCache.KeyOf(slices, panel.Color, panel.BorderColor, panel.BorderWidth * fit.Scale));
         Assert.NotNull(bitmap);
         Assert.Equal((slices.TextureW, slices.TextureH), (bitmap.Width, bitmap.Height));

@@ -8,7 +8,7 @@ public sealed class AutomationTests : IDisposable
     {
         public bool IsHeadless { get; init; } = true;
         public readonly List<(string path, Action<string?> done)> Shots = new();
-        public void Screenshot(string path, Action<string?> done) => Shots.Add((path, done));
+        public void Screenshot(string path, bool window, Action<string?> done) => Shots.Add((path, done));
     }
 
     readonly HeadlessHost host;

@@ -132,7 +132,7 @@ public sealed class MenuTests : IDisposable
     sealed class Headless : IAutomationHost
     {
         public bool IsHeadless => true;
-        public void Screenshot(string path, Action<string?> done) => done("no window");
+        public void Screenshot(string path, bool window, Action<string?> done) => done("no window");
     }
 
     [Fact]

@@ -1,0 +1,81 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+
+namespace BibleQuiz.Engine.Desktop;
+
+/// <summary>What a scene is drawn as, once decided: the renderer draws it, the preparation readies it off the window's thread.</summary>
+internal interface ISceneDrawer
+{
+    void Rect(Rectangle rect, Rgba color);
+    void Panel(Rectangle rect, in ShapeSlices slices, Rgba fill, Rgba border, float borderWidth);
+    void Picture(Texture texture, RectF dest, Rgba tint, bool preserveAspect);
+    void Text(Label label, TextLayout layout, DynamicSpriteFont font, RectF dest, float scale);
+}
+
+/// <summary>
+/// The one walk over a scene for drawing: which objects show, in which order, and what each widget
+/// becomes at the window's scale. Everything that decides how a widget looks is here, so drawing and
+/// preparing a frame cannot disagree.
+/// </summary>
+internal static class SceneWalk
+{
+    public static void Walk(Engine engine, Scene scene, Fonts fonts, CanvasFit fit, ISceneDrawer drawer)
+    {
+        foreach (var o in scene.Objects)
+        {
+            if (!o.ActiveInScene) continue;
+            var dest = WindowRect(o, fit);
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                switch (components[i])
+                {
+                    case { Enabled: false }: break;
+                    case Image img: Image(engine, img, dest, fit.Scale, drawer); break;
+                    case RawImage { Texture: { } texture } raw: drawer.Picture(texture, dest, raw.Tint, true); break;
+                    case Label label when label.Text.Length > 0 && label.Color.A > 0:
+                        var layout = label.Layout(engine.TextMeasurer);
+                        drawer.Text(label, layout, fonts.Get(layout.Size * fit.Scale, label.Bold), dest, fit.Scale);
+                        break;
+                }
+            }
+        }
+    }
+
+    static void Image(Engine engine, Image img, RectF dest, float scale, ISceneDrawer drawer)
+    {
+        var color = ImageColor(engine, img);
+        if (img.Sprite != null) { drawer.Picture(img.Sprite, dest, color, img.PreserveAspect); return; }
+        bool hasBorder = img.BorderWidth > 0 && img.BorderColor.A > 0;
+        if (color.A == 0 && !hasBorder) return;
+        var rect = Snap(dest);
+        if (img.CornerRadius <= 0 && img.BorderWidth <= 0) { drawer.Rect(rect, color); return; }
+        var slices = ShapeSlices.For(rect.Width, rect.Height, img.CornerRadius * scale, img.BorderWidth * scale);
+        drawer.Panel(rect, slices, color, img.BorderColor, img.BorderWidth * scale);
+    }
+
+    /// <summary>An image's colour as drawn: a held button darkens, so a press is felt before the release clicks it.</summary>
+    static Rgba ImageColor(Engine engine, Image img)
+    {
+        var color = img.Color;
+        var button = img.Object.Get<Button>();
+        if (button != null && engine.Input.Pressed == button) color = color.Scale(0.85f);
+        else if (button != null && !button.Interactable) color = color.WithAlpha((byte)(color.A / 2));
+        return color;
+    }
+
+    /// <summary>The object's rectangle in window pixels.</summary>
+    public static RectF WindowRect(SceneObject o, CanvasFit fit)
+    {
+        var r = o.WorldRect;
+        var (wx, wy) = fit.ToWindow(r.X, r.Y);
+        return new RectF(wx, wy, r.W * fit.Scale, r.H * fit.Scale);
+    }
+
+    /// <summary>Whole pixels, edges rounded, never empty.</summary>
+    public static Rectangle Snap(RectF r)
+    {
+        int x = (int)MathF.Round(r.X), y = (int)MathF.Round(r.Y);
+        return new Rectangle(x, y, Math.Max(1, (int)MathF.Round(r.X + r.W) - x), Math.Max(1, (int)MathF.Round(r.Y + r.H) - y));
+    }
+}
