@@ -24,23 +24,24 @@ public sealed class AppProcess : IDisposable
     }
 
     /// <summary>The app as built beside the tests (same configuration).</summary>
-    public static string AppDll
+    public static string AppDll => Built(Path.Combine("src", "App"), "BibleQuiz.dll");
+
+    /// <summary>A program of the repository as built in the tests' configuration.</summary>
+    public static string Built(string project, string dll)
     {
-        get
-        {
 #if DEBUG
-            const string config = "Debug";
+        const string config = "Debug";
 #else
-            const string config = "Release";
+        const string config = "Release";
 #endif
-            var dll = Path.Combine(RepoRoot, "src", "App", "bin", config, "net10.0", "BibleQuiz.dll");
-            if (!File.Exists(dll)) throw new FileNotFoundException("the app is not built", dll);
-            return dll;
-        }
+        var path = Path.Combine(RepoRoot, project, "bin", config, "net10.0", dll);
+        if (!File.Exists(path)) throw new FileNotFoundException($"{project} is not built", path);
+        return path;
     }
 
+    /// <param name="program">Another program to drive than the app (a test fixture); it gets no data folder.</param>
     public AppProcess(IEnumerable<string> args, string? display = null, string? dataDir = null,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, string? program = null)
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("bq-app-").FullName;
         var psi = new ProcessStartInfo("dotnet")
@@ -48,10 +49,13 @@ public sealed class AppProcess : IDisposable
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,
             UseShellExecute = false, StandardOutputEncoding = Encoding.UTF8, StandardErrorEncoding = Encoding.UTF8,
         };
-        psi.ArgumentList.Add(AppDll);
+        psi.ArgumentList.Add(program ?? AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(DataDir);
+        if (program == null)
+        {
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(DataDir);
+        }
         if (display != null) psi.Environment["DISPLAY"] = display;
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         process = Process.Start(psi)!;
