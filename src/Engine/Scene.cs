@@ -9,7 +9,6 @@ namespace BibleQuiz.Engine;
 public sealed class Scene
 {
     readonly List<Routine> routines = new();
-    readonly List<Component> allComponents = new();
     SceneObject[] flat = Array.Empty<SceneObject>();
     Component[] updaters = Array.Empty<Component>();
     bool flatDirty = true, updatersDirty = true;
@@ -132,7 +131,6 @@ public sealed class Scene
 
     internal void ComponentAdded(Component c)
     {
-        allComponents.Add(c);
         updatersDirty = true;
         if (Live) { CallCreate(c); RefreshEnabled(c); }
     }
@@ -150,7 +148,6 @@ public sealed class Scene
             {
                 if (c.enabledNotified) { c.enabledNotified = false; Call(c, static y => y.OnDisable(), "OnDisable"); }
                 Call(c, static y => y.OnDestroy(), "OnDestroy");
-                allComponents.Remove(c);
             }
             foreach (var ch in x.Children.ToArray()) Walk(ch);
         }

@@ -37,10 +37,10 @@ public readonly record struct BackTarget(string Operation, string Scene, Action<
 /// </summary>
 public sealed class BackButtonScript : Component
 {
-    public const string FirstCategoryScene = "FirstCategoryScene";
-    public const string OldQuizScene = "OldQuizScene";
-    public const string NewQuizScene = "NewQuizScene";
-    public const string SurvivalSet = "OvrelTotal";
+    public const string FirstCategoryScene = SceneNames.FirstCategoryScene;
+    public const string OldQuizScene = SceneNames.OldQuizScene;
+    public const string NewQuizScene = SceneNames.NewQuizScene;
+    public const string SurvivalSet = SceneNames.SurvivalSet;
 
     public const string GenesisCategoryScene = "GenesisCategoryScene";
     public const string ExodusCategoryScene = "ExodusCategoryScene";

@@ -11,9 +11,9 @@ namespace BibleQuiz.Game.Flow;
 /// </summary>
 public sealed class MainUI : Component
 {
-    public const string OldQuizScene = "OldQuizScene";
-    public const string NewQuizScene = "NewQuizScene";
-    public const string SurvivalScene = "OvrelTotalQuizScene";
+    public const string OldQuizScene = SceneNames.OldQuizScene;
+    public const string NewQuizScene = SceneNames.NewQuizScene;
+    public const string SurvivalScene = SceneNames.SurvivalScene;
     public const int FeePerEntry = 100;
 
     public Label gold_text = null!;

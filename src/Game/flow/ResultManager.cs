@@ -10,7 +10,7 @@ namespace BibleQuiz.Game.Flow;
 /// </summary>
 public sealed class ResultManager : Component
 {
-    public const string SceneName = "ResultScene";
+    public const string SceneName = SceneNames.ResultScene;
 
     /// <summary>The latest quiz game's outcome; empty until the first game ends, never cleared. Kept by the running engine.</summary>
     public static ResultData? data

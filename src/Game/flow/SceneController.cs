@@ -6,8 +6,8 @@ namespace BibleQuiz.Game.Flow;
 /// <summary>Operations of the scene-switching buttons.</summary>
 public sealed class SceneController : Component
 {
-    public const string HowToPlayScene = "HowToPlayScene";
-    public const string OptionScene = "OptionScene";
+    public const string HowToPlayScene = SceneNames.HowToPlayScene;
+    public const string OptionScene = SceneNames.OptionScene;
 
     public void Exit() => Engine.Quit();
 

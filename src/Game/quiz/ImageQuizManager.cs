@@ -42,24 +42,13 @@ public sealed class ImageQuizManager : QuizGame<ImageQuizData>
         _ => 1,
     };
 
-    public override void StartQuiz()
+    protected override bool Shuffled => true;
+    protected override Random Rng => GameState.Of(Engine).PictureRng;
+
+    protected override List<ImageQuizData>? Load(string filename) => CSVLoad.LoadImageCsvFileLocal(filename);
+
+    protected override void Started()
     {
-        EndEarlierGame();
-
-        score = 0;
-        quizIndex = 0;
-        combo = 0;
-        MaxCombo = 0;
-        wrongCount = 0;
-
-        var loaded = CSVLoad.LoadImageCsvFileLocal("CSV/" + CSVFileName);
-        if (loaded == null) return;
-        quizDatas = loaded;
-
-        Shuffle(quizDatas);
-
-        NewQuiz();
-
         scoreText.Text = "점수: " + Decimal(score);
         combotext.Object.SetActive(false);
     }
@@ -67,37 +56,27 @@ public sealed class ImageQuizManager : QuizGame<ImageQuizData>
     /// <summary>Fisher–Yates from the end of the list, drawing from this game's <see cref="rng"/>.</summary>
     public static void Shuffle<T>(List<T> list) => ShuffleWith(list, rng);
 
-    public override void ShowQuiz(ImageQuizData data)
+    protected override void ShowExtras(ImageQuizData data)
     {
-        waitcoroutin = StartCountdown();
-        quizQuestionText.Text = data.QuizName;
         // The path as the file gives it; nothing found (or not a picture) clears the previous one.
         image.Texture = Engine.Resources.LoadTexture(data.ImagePath);
         nowScoreText.Object.SetActive(data.score != 10);
         nowScoreText.Text = "BONUS: " + Decimal(data.score);
-        ArmButtons(data.Answer_0, data.Answer_1, data.Answer_2, data.Answer_3, i => CheckRightAnswer(i, data));
     }
 
-    public void CheckRightAnswer(AnswerIndex _index, ImageQuizData data)
+    protected override void Judged(bool right, ImageQuizData data)
     {
-        StopCountdownAndClear();
-
-        if (_index == data.rightAnswerIndex)
+        if (right)
         {
             combo++;
             int multiplier = Multiplier(combo);
             score = unchecked(score + data.score * multiplier);
             if (multiplier > 1) combotext.Object.SetActive(true);
             scoreText.Text = "Score: " + Decimal(score);
-            correctImage.Object.SetActive(true);
-            StartWaitCorrect();
             combotext.Text = "COMBO: " + Decimal(combo);
         }
         else
         {
-            wrongImage.Object.SetActive(true);
-            wrongCount++;
-            StartWaitWrong();
             FoldCombo();
             combotext.Object.SetActive(false);
         }

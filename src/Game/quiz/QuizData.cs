@@ -9,8 +9,8 @@ public enum AnswerIndex
     index_3 = 3,
 }
 
-/// <summary>One text question as read from its set's file. Never changed after loading.</summary>
-public sealed class QuizData
+/// <summary>What every question holds: its text, four answers, the right answer's slot and its points.</summary>
+public abstract class QuizRecord
 {
     public string QuizName = "";
     public string Answer_0 = "";
@@ -22,15 +22,11 @@ public sealed class QuizData
     public int score;
 }
 
+/// <summary>One text question as read from its set's file. Never changed after loading.</summary>
+public sealed class QuizData : QuizRecord;
+
 /// <summary>One picture question: a text question's fields and the picture's resource path.</summary>
-public sealed class ImageQuizData
+public sealed class ImageQuizData : QuizRecord
 {
-    public string QuizName = "";
-    public string Answer_0 = "";
-    public string Answer_1 = "";
-    public string Answer_2 = "";
-    public string Answer_3 = "";
-    public AnswerIndex rightAnswerIndex;
-    public int score;
     public string ImagePath = "";
 }

@@ -11,9 +11,9 @@ namespace BibleQuiz.Game.Quiz;
 /// feedback, the survival set's early end and the hand-off to the result screen. Each game says how it
 /// starts, shows a question and judges an answer.
 /// </summary>
-public abstract class QuizGame<TData> : Component where TData : class
+public abstract class QuizGame<TData> : Component where TData : QuizRecord
 {
-    public const string SurvivalSet = "OvrelTotal";
+    public const string SurvivalSet = SceneNames.SurvivalSet;
 
     public string CSVFileName = "";
     public List<TData> quizDatas = new();
@@ -43,11 +43,89 @@ public abstract class QuizGame<TData> : Component where TData : class
     /// <summary>Sets worth 50 coins; every other set pays nothing.</summary>
     protected abstract string[] CoinSetList { get; }
 
-    public abstract void StartQuiz();
-    public abstract void ShowQuiz(TData data);
+    /// <summary>Whether this game plays its set in a new order each time.</summary>
+    protected abstract bool Shuffled { get; }
+
+    /// <summary>The game's generator, which outlives the scene.</summary>
+    protected abstract Random Rng { get; }
+
+    protected abstract List<TData>? Load(string filename);
+
+    /// <summary>The game's own counters, reset at each start before the set is read.</summary>
+    protected virtual void ResetCounters() { }
+
+    /// <summary>The game's labels once the first question is shown.</summary>
+    protected abstract void Started();
+
+    /// <summary>What a question shows besides its text and answers (the picture game's picture).</summary>
+    protected virtual void ShowExtras(TData data) { }
+
+    /// <summary>The game's own bookkeeping for a right or wrong answer, after the shared part.</summary>
+    protected abstract void Judged(bool right, TData data);
 
     /// <summary>After a time-out has been counted (the text game shows the count).</summary>
     protected virtual void TimedOutCounted() { }
+
+    /// <summary>
+    /// Starts a game: anything left of an earlier one ends, the counters go back to zero, the set is read
+    /// (a set that does not load leaves the game stopped), shuffled when the game says so, and the first question shown.
+    /// </summary>
+    public void StartQuiz()
+    {
+        EndEarlierGame();
+
+        score = 0;
+        quizIndex = 0;
+        combo = 0;
+        MaxCombo = 0;
+        wrongCount = 0;
+        ResetCounters();
+
+        var loaded = Load("CSV/" + CSVFileName);
+        if (loaded == null) return;
+        quizDatas = loaded;
+
+        if (Shuffled) ShuffleWith(quizDatas, Rng);
+
+        NewQuiz();
+        Started();
+    }
+
+    /// <summary>Starts the question's countdown, shows the question and arms the four buttons with its answers.</summary>
+    public void ShowQuiz(TData data)
+    {
+        waitcoroutin = StartCountdown();
+        quizQuestionText.Text = data.QuizName;
+        ShowExtras(data);
+        btn_00.Setting(data.Answer_0, () => CheckRightAnswer(AnswerIndex.index_0, data));
+        btn_01.Setting(data.Answer_1, () => CheckRightAnswer(AnswerIndex.index_1, data));
+        btn_02.Setting(data.Answer_2, () => CheckRightAnswer(AnswerIndex.index_2, data));
+        btn_03.Setting(data.Answer_3, () => CheckRightAnswer(AnswerIndex.index_3, data));
+    }
+
+    /// <summary>Judges a click: the countdown stops, no second click is taken, and the feedback starts.</summary>
+    public void CheckRightAnswer(AnswerIndex _index, TData data)
+    {
+        if (waitcoroutin != null)
+        {
+            StopRoutine(waitcoroutin);
+            waitcoroutin = null;
+        }
+        ButtonClear();
+        bool right = _index == data.rightAnswerIndex;
+        if (right)
+        {
+            correctImage.Object.SetActive(true);
+            StartWaitCorrect();
+        }
+        else
+        {
+            wrongImage.Object.SetActive(true);
+            wrongCount++;
+            StartWaitWrong();
+        }
+        Judged(right, data);
+    }
 
     protected override void OnCreate()
     {
@@ -86,35 +164,8 @@ public abstract class QuizGame<TData> : Component where TData : class
         ResultManager.ShowResult(result);
     }
 
-    /// <summary>Starts the question's countdown and arms the four buttons with the question's answers.</summary>
-    protected void Arm(string question, string a0, string a1, string a2, string a3, Action<AnswerIndex> judge)
-    {
-        waitcoroutin = StartCountdown();
-        quizQuestionText.Text = question;
-        ArmButtons(a0, a1, a2, a3, judge);
-    }
-
     /// <summary>The question's countdown; its first step runs now, so the time label is set before the question.</summary>
-    protected Routine StartCountdown() => Run(WaitTime());
-
-    protected void ArmButtons(string a0, string a1, string a2, string a3, Action<AnswerIndex> judge)
-    {
-        btn_00.Setting(a0, () => judge(AnswerIndex.index_0));
-        btn_01.Setting(a1, () => judge(AnswerIndex.index_1));
-        btn_02.Setting(a2, () => judge(AnswerIndex.index_2));
-        btn_03.Setting(a3, () => judge(AnswerIndex.index_3));
-    }
-
-    /// <summary>The first steps of judging a click: the countdown stops and no second click is taken.</summary>
-    protected void StopCountdownAndClear()
-    {
-        if (waitcoroutin != null)
-        {
-            StopRoutine(waitcoroutin);
-            waitcoroutin = null;
-        }
-        ButtonClear();
-    }
+    Routine StartCountdown() => Run(WaitTime());
 
     protected void FoldCombo()
     {
@@ -122,8 +173,8 @@ public abstract class QuizGame<TData> : Component where TData : class
         combo = 0;
     }
 
-    protected void StartWaitCorrect() => Run(WaitCorrect());
-    protected void StartWaitWrong() => Run(WaitWrong());
+    void StartWaitCorrect() => Run(WaitCorrect());
+    void StartWaitWrong() => Run(WaitWrong());
 
     IEnumerator WaitTime()
     {
@@ -191,7 +242,7 @@ public abstract class QuizGame<TData> : Component where TData : class
     /// A restart must leave nothing of the earlier game acting on the new one: its routines stop,
     /// its answer handlers go and its feedback leaves the screen. On the first start there is nothing to end.
     /// </summary>
-    protected void EndEarlierGame()
+    void EndEarlierGame()
     {
         foreach (var r in started) StopRoutine(r);
         started.Clear();

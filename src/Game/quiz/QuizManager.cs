@@ -40,59 +40,37 @@ public sealed class QuizManager : QuizGame<QuizData>
 
     protected override float LimitTime => limitTime;
     protected override string[] CoinSetList => CoinSets;
+    protected override bool Shuffled => Array.IndexOf(TotalSets, CSVFileName) >= 0;
+    protected override Random Rng => GameState.Of(Engine).TextRng;
 
-    public override void StartQuiz()
+    protected override List<QuizData>? Load(string filename) => CSVLoad.LoadCsvFileLocal(filename);
+
+    protected override void ResetCounters()
     {
-        EndEarlierGame();
-
-        score = 0;
-        quizIndex = 0;
-        combo = 0;
-        MaxCombo = 0;
         correctCount = 0;
-        wrongCount = 0;
-
         correctCountText.Text = "맞은 수: " + Decimal(correctCount);
         wrongCountText.Text = "틀린 수: " + Decimal(wrongCount);
-
-        var loaded = CSVLoad.LoadCsvFileLocal("CSV/" + CSVFileName);
-        if (loaded == null) return;
-        quizDatas = loaded;
-
-        if (Array.IndexOf(TotalSets, CSVFileName) >= 0) Shuffle(quizDatas);
-
-        NewQuiz();
-
-        scoreText.Text = "Score: " + Decimal(score);
     }
+
+    protected override void Started() => scoreText.Text = "Score: " + Decimal(score);
 
     /// <summary>Fisher–Yates from the end of the list, drawing from <see cref="rng"/>.</summary>
     public static void Shuffle<T>(List<T> list) => ShuffleWith(list, rng);
 
-    public override void ShowQuiz(QuizData data) =>
-        Arm(data.QuizName, data.Answer_0, data.Answer_1, data.Answer_2, data.Answer_3, i => CheckRightAnswer(i, data));
-
-    public void CheckRightAnswer(AnswerIndex _index, QuizData data)
+    protected override void Judged(bool right, QuizData data)
     {
-        StopCountdownAndClear();
-
-        if (_index == data.rightAnswerIndex)
+        if (right)
         {
             score += data.score;
             scoreText.Text = "Score: " + Decimal(score);
-            correctImage.Object.SetActive(true);
             correctCount++;
             correctCountText.Text = "맞은 수: " + Decimal(correctCount);
             // A run of right answers is the combo; the best run goes to the result screen.
             combo++;
-            StartWaitCorrect();
         }
         else
         {
-            wrongImage.Object.SetActive(true);
-            wrongCount++;
             wrongCountText.Text = "틀린 수: " + Decimal(wrongCount);
-            StartWaitWrong();
             FoldCombo();
         }
     }

@@ -9,12 +9,9 @@ public static class BookCategoryScene
 {
     public static void Build(Scene scene, BookEntry book, Func<string, bool> playable)
     {
-        Ui.Background(scene);
-        Sounds.AddMusic(scene, Sounds.MenuMusic);
+        var scenes = Ui.MenuScene(scene);
         var root = scene.Root;
         const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin;
-        var control = root.AddChild("Menu");
-        var scenes = control.Add<SceneController>();
         Ui.Header(scene, book.Korean, b => book.OldTestament ? b.OldTestament : b.NewTestament);
 
         int n = book.Sets.Count;
@@ -48,19 +45,5 @@ public static class BookCategoryScene
             button.AddHandler(() => scenes.moveScene(category));
             _ = title;
         }
-    }
-}
-
-/// <summary>The fewest wrong answers the player has finished a set with, or nothing before the first finish.</summary>
-public sealed class RecordLabel : Component
-{
-    public string Set = "";
-    public Label? Target;
-
-    protected override void OnCreate()
-    {
-        var prefs = Engine.Prefs;
-        if (Target != null && prefs.HasKey(Set))
-            Target.Text = "최소 오답 " + prefs.GetInt(Set).ToString(CultureInfo.InvariantCulture);
     }
 }

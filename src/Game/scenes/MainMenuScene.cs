@@ -6,7 +6,7 @@ namespace BibleQuiz.Game.Scenes;
 /// <summary>The main menu the game opens on: balance, survival fee, the testaments, survival, rewarded ads.</summary>
 public static class MainMenuScene
 {
-    public const string Name = "FirstCategoryScene";
+    public const string Name = SceneNames.FirstCategoryScene;
 
     public static void Build(Scene scene)
     {

@@ -8,12 +8,9 @@ public static class TestamentScene
 {
     public static void Build(Scene scene, Manifest manifest, bool old)
     {
-        Ui.Background(scene);
-        Sounds.AddMusic(scene, Sounds.MenuMusic);
+        var scenes = Ui.MenuScene(scene);
         var root = scene.Root;
         const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin;
-        var control = root.AddChild("Menu");
-        var scenes = control.Add<SceneController>();
         Ui.Header(scene, old ? "구약 성경" : "신약 성경", b => b.BackToFirstCategory);
         Ui.Text(root, "Subtitle", new RectF(m, 350, w, 70), "책을 고르세요", 42, Theme.MutedInk);
 

@@ -1,4 +1,5 @@
 using BibleQuiz.Engine;
+using BibleQuiz.Game.Flow;
 using BibleQuiz.Game.Quiz;
 
 namespace BibleQuiz.Game.Scenes;
@@ -6,14 +7,7 @@ namespace BibleQuiz.Game.Scenes;
 /// <summary>The scene every text question set plays on; only its <c>CSVFileName</c> differs.</summary>
 public static class TextQuizScene
 {
-    /// <summary>The text question sets shipped under Content/CSV, each with its own quiz scene.</summary>
-    public static readonly string[] Sets =
-    {
-        "Matthew00", "Matthew01", "Matthew02", "Matthew03", "Matthew04", "Matthew05", "Matthew06",
-        "Moses", "Ten-Plague", "Desert", "Ten-Commandments", "Tebernacle", "OvrelTotal",
-    };
-
-    public static string SceneName(string set) => set + "QuizScene";
+    public static string SceneName(string set) => SceneNames.QuizScene(set);
 
     static readonly Key[][] AnswerKeys =
     {
