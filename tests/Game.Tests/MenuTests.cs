@@ -192,10 +192,21 @@ public sealed class MenuTests : IDisposable
         game.Step();
         Assert.Equal("최소 오답 2", game.Text("Matthew02/Record"));
         Assert.Equal("", game.Text("Matthew01/Record"));
+    }
+}
+
+public sealed class ComingSetTests
+{
+    [Fact]
+    public void A_set_without_questions_yet_is_marked_and_cannot_be_opened()
+    {
+        // Every shipped set has questions; a header-only file stands for one still being written.
+        using var game = new TestGame(new Content().Set("Moses-Law", "question,answer0,answer1,answer2,answer3,right,score,ref").Root);
         game.Engine.LoadScene("LeviticusCategoryScene");
         game.Step();
-        // A set without questions yet is marked and cannot be opened.
         Assert.Equal("준비 중", game.Text("Moses-Law/Record"));
         Assert.Null(game.Engine.Current.Find("Moses-Law")!.Get<Button>());
+        Assert.False(game.Engine.HasScene("Moses-LawQuizScene"));
+        Assert.NotNull(game.Engine.Current.Find("Priest-Aaron")!.Get<Button>());
     }
 }
