@@ -22,6 +22,8 @@ public sealed class GameState
 
     public AdState Ads { get; } = new();
 
+    public GameServicesState GameServices { get; } = new();
+
     /// <summary>The game's state on this engine, made on first use.</summary>
     public static GameState Of(BibleQuiz.Engine.Engine engine) => engine.Services.GetOrAdd(static () => new GameState());
 
@@ -39,4 +41,14 @@ public sealed class AdState
     internal bool Initialised;
     /// <summary>Lets tests see which handler ran, and on which thread.</summary>
     internal Action<string>? HandlerRan;
+}
+
+/// <summary>The game-services client, the leaderboard's identifier (a value of the build) and the once-flag.</summary>
+public sealed class GameServicesState
+{
+    public IGameServicesClient? Client;
+    public string LeaderboardId = "";
+    internal bool Inition;
+    /// <summary>Unscaled seconds of the engine's clock at the last save or load, for the played time of the next save.</summary>
+    internal double SyncedAt;
 }

@@ -1,5 +1,6 @@
 using BibleQuiz.Engine;
 using BibleQuiz.Game.Flow;
+using BibleQuiz.Game.Progress;
 
 namespace BibleQuiz.Game.Scenes;
 
@@ -21,6 +22,15 @@ public static class HowToPlayScene
         var clock = Ui.Panel(marks, "Mark2", new RectF(marks.Rect.W - 130, 36, 84, 84), Theme.TimeOut, 42).Object;
         TextQuizScene.Clock(clock, new RectF(12, 12, 60, 60));
         Section(root, 3, "4", "서바이벌", "한 번이라도 틀리면 끝나요. 하루 첫 도전은 무료, 그다음부터는 100코인씩 더 들어요. 광고를 보면 300코인을 받아요.");
+
+        // The account: what these buttons do is shown by the game-services client's own screens.
+        var account = root.AddChild("Account");
+        var google = account.Add<GoogleManager>();
+        var manager = account.Add(new HowToPlayManager { google = google });
+        const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin, gap = 24, bw = (w - 2 * gap) / 3;
+        Ui.Button(root, "Leaderboard", new RectF(m, 1650, bw, 150), "랭킹 보기", Theme.Accent, Theme.Ink, 44).AddHandler(manager.ShowLeaderBoard);
+        Ui.Button(root, "CloudSave", new RectF(m + bw + gap, 1650, bw, 150), "클라우드 저장", size: 44).AddHandler(manager.SaveData);
+        Ui.Button(root, "CloudLoad", new RectF(m + 2 * (bw + gap), 1650, bw, 150), "클라우드 불러오기", size: 40).AddHandler(manager.LoadData);
     }
 
     static SceneObject Section(SceneObject root, int i, string number, string heading, string body)

@@ -1,0 +1,94 @@
+namespace BibleQuiz.Game.Platform;
+
+/// <summary>
+/// A game-services client, as the game needs it: sign-in, a leaderboard and saved games. Every completion
+/// is delivered on the engine's main thread, through its main-thread queue, whatever thread the client works on.
+/// </summary>
+public interface IGameServicesClient
+{
+    /// <summary>Sets the client up with a configuration; throws when it cannot.</summary>
+    void Initialize(GameServicesConfiguration configuration);
+
+    /// <summary>The client's own debug logging.</summary>
+    bool DebugLogEnabled { get; set; }
+
+    /// <summary>Makes the client the engine's provider of sign-in, scores and leaderboards.</summary>
+    void Activate();
+
+    /// <summary>Starts signing the local player in; the completion receives whether it succeeded.</summary>
+    void Authenticate(Action<bool> completion);
+
+    bool IsAuthenticated { get; }
+
+    /// <summary>The signed-in player's account identifier (empty when signed out).</summary>
+    string UserId { get; }
+
+    /// <summary>Posts a score to the leaderboard named by the identifier; the outcome is not reported.</summary>
+    void ReportScore(long score, string leaderboardId);
+
+    /// <summary>Shows the client's own leaderboard screen.</summary>
+    void ShowLeaderboardUI();
+
+    /// <summary>Opens the signed-in player's saved game of that name, resolving conflicts automatically.</summary>
+    void OpenWithAutomaticConflictResolution(string filename, DataSource source, ConflictResolutionStrategy strategy,
+        Action<SavedGameRequestStatus, ISavedGameMetadata?> completion);
+
+    /// <summary>Writes new bytes and metadata to an opened saved game.</summary>
+    void CommitUpdate(ISavedGameMetadata game, SavedGameMetadataUpdate update, byte[] data,
+        Action<SavedGameRequestStatus, ISavedGameMetadata?> completion);
+
+    /// <summary>Reads an opened saved game's bytes (empty for a game never written).</summary>
+    void ReadBinaryData(ISavedGameMetadata game, Action<SavedGameRequestStatus, byte[]?> completion);
+}
+
+/// <summary>What the client is set up with; saved games are the one option the game asks for.</summary>
+public sealed class GameServicesConfiguration
+{
+    GameServicesConfiguration(bool savedGames) => SavedGamesEnabled = savedGames;
+
+    public bool SavedGamesEnabled { get; }
+
+    public sealed class Builder
+    {
+        bool savedGames;
+        public Builder EnableSavedGames() { savedGames = true; return this; }
+        public GameServicesConfiguration Build() => new(savedGames);
+    }
+}
+
+/// <summary>Where an open reads from.</summary>
+public enum DataSource
+{
+    /// <summary>The client's local copy when it has one, otherwise the service.</summary>
+    ReadCacheOrNetwork,
+    ReadNetworkOnly,
+}
+
+/// <summary>How two versions of a saved game committed from the same base are reconciled.</summary>
+public enum ConflictResolutionStrategy
+{
+    /// <summary>The version with the longer played time is kept; the other is kept aside, not lost.</summary>
+    UseLongestPlaytime,
+}
+
+/// <summary>The outcome of a saved-game request; the game tells only success from the rest, and logs its name.</summary>
+public enum SavedGameRequestStatus
+{
+    Success,
+    AuthenticationError,
+    BadInputError,
+    TimeoutError,
+    InternalError,
+}
+
+/// <summary>An opened saved game.</summary>
+public interface ISavedGameMetadata
+{
+    string Filename { get; }
+    /// <summary>The played time stored with the version that was opened (zero for a game never written).</summary>
+    TimeSpan TotalTimePlayed { get; }
+    string Description { get; }
+}
+
+/// <summary>The metadata written with a commit.</summary>
+public sealed record SavedGameMetadataUpdate(TimeSpan PlayedTime, string Description);
