@@ -55,7 +55,7 @@ public static class Review
             string reference = f.Length > referenceField ? f[referenceField] : "";
             output.WriteLine($"{i + 1}. (line {i + 2}) {f[0]}  [{reference}]");
             if (f.Length < 6) { output.WriteLine("   (the line has too few fields to show)"); continue; }
-            int.TryParse(f[5], out var right);
+            int right = int.TryParse(f[5], out var r) ? r : -1; // no answer marked: check reports the field
             for (int a = 0; a < 4; a++)
                 output.WriteLine($"   {(a == right ? '*' : ' ')} {a} {f[a + 1]}");
             if (kind == SetKind.Picture && f.Length > 7) output.WriteLine($"     picture: {f[7]}");
