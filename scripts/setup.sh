@@ -26,6 +26,9 @@ need_test_tools() {
   # A window manager, so a test can minimise the window.
   command -v openbox >/dev/null || missing+=(openbox)
   has_korean_font || missing+=(fontconfig fonts-nanum)
+  # The content tool's review reads the World English Bible through SWORD.
+  command -v diatheke >/dev/null || missing+=(diatheke)
+  [ -e /usr/share/sword/mods.d/engWEB2015eb.conf ] || missing+=(sword-text-web)
   # Mesa's software renderer gives the window a GL context under Xvfb.
   [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || missing+=(libgl1-mesa-dri libglx-mesa0)
   [ ${#missing[@]} -eq 0 ] || apt_install "${missing[@]}"

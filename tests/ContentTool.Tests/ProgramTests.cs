@@ -21,7 +21,7 @@ public class ProgramTests
     public void Check_prints_each_finding_then_the_count_and_fails_only_on_errors()
     {
         using var content = new ContentFixture(("S", "text"));
-        content.Set("S", $"{H}\nQ,a,b,c,d,9,10,r").Set("Surv", $"{H}\nQ,a,b,c,d,0,10,r");
+        content.Set("S", $"{H}\nQ,a,b,c,d,9,10,창 1:1").Set("Surv", $"{H}\nQ,a,b,c,d,0,10,창 1:1");
         var generated = Run("generate", content.Root);
         Assert.Equal(0, generated.code);
         Assert.Equal(new[] { "wrote CSV/BookTotal.csv" }, generated.output);
@@ -42,10 +42,34 @@ public class ProgramTests
         Assert.Equal(new[] { "WARNING CSV/S.csv: header only: no questions yet", "WARNING CSV/BookTotal.csv: header only: no questions yet", "0 errors, 2 warnings" }, output);
     }
 
+    [Fact]
+    public void Shuffle_places_written_sets_leaves_generated_ones_and_check_shows_the_bank_figures()
+    {
+        using var content = new ContentFixture(("S", "text"));
+        content.Set("S", $"{H}\nQ,a,b,c,d,0,10,창 1:1\nR,e,f,g,h,0,10,창 1:2").Set("Surv", $"{H}\nQ,a,b,c,d,0,10,창 1:1").Generate();
+
+        var (code, output) = Run("shuffle", "--seed", "3", content.Root, "S", "BookTotal");
+        Assert.Equal(1, code);
+        Assert.Equal(new[] { "placed CSV/S.csv", "ERROR CSV/BookTotal.csv: is generated from other sets; shuffle those" }, output);
+        var placed = content.Read("S").Split('\n');
+        Assert.Equal(3, placed.Length);
+        Assert.All(placed.Skip(1), l => Assert.Contains(l.Split(',')[0] == "Q" ? "a" : "e", l.Split(',')[1 + int.Parse(l.Split(',')[5])]));
+
+        Run("generate", content.Root);
+        (code, output) = Run("check", content.Root);
+        Assert.Equal(0, code);
+        Assert.StartsWith("guessing rules over 2 questions in 1 sets (a blind guess wins 25%): slot 0 ", output[^2]);
+        Assert.Equal("0 errors, 0 warnings", output[^1]);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(2, "check")]
     [InlineData(2, "verify", ".")]
     [InlineData(1, "check", "/no/such/folder")]
+    [InlineData(2, "review", ".")]
+    [InlineData(2, "shuffle", ".")]
+    [InlineData(2, "shuffle", "--seed", "x", ".", "S")]
+    [InlineData(2, "versification")]
     public void Bad_usage_fails(int expected, params string[] args) => Assert.Equal(expected, Run(args).code);
 }

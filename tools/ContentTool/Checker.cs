@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using BibleQuiz.ContentTool.Bible;
 
 namespace BibleQuiz.ContentTool;
 
@@ -15,9 +16,13 @@ public sealed record Finding(Severity Severity, string File, int? Line, int? Fie
     }
 }
 
+/// <summary>What <c>check</c> reports: the findings, and how well simple guessing does across the bank.</summary>
+public sealed record CheckReport(List<Finding> Findings, BankFigures? Bank);
+
 /// <summary>
 /// Finds everything in a content folder that would make a question set fail to load or play badly.
-/// Only an empty or header-only set is a warning: books are filled in one at a time.
+/// Warnings are for what still plays: an empty or header-only set (books are filled in one at a time) and
+/// what makes the written sets unfair (<see cref="Fairness"/>).
 /// </summary>
 public static class Checker
 {
@@ -27,7 +32,10 @@ public static class Checker
 
     static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
 
-    public static List<Finding> Check(string contentDir)
+    public static List<Finding> Check(string contentDir) => Run(contentDir).Findings;
+
+    /// <summary>Everything <see cref="Check"/> finds, and the bank-wide guessing figures (null when no set has questions).</summary>
+    public static CheckReport Run(string contentDir)
     {
         var findings = new List<Finding>();
         ContentManifest manifest;
@@ -35,7 +43,7 @@ public static class Checker
         catch (FormatException e)
         {
             findings.Add(new(Severity.Error, ContentManifest.FileName, null, null, $"unreadable: {e.Message}"));
-            return findings;
+            return new(findings, null);
         }
 
         CheckManifest(manifest, findings);
@@ -43,15 +51,30 @@ public static class Checker
         var sets = new Dictionary<string, ManifestSet>(StringComparer.Ordinal);
         foreach (var set in manifest.AllSets) sets.TryAdd(set.Name, set);
 
+        var written = new List<WrittenSet>();
+        var pictures = new Dictionary<string, (string Path, int Line)>(StringComparer.Ordinal);
         foreach (var set in sets.Values)
         {
             var path = TotalGenerator.SetPath(set.Name);
             var file = Path.Combine(contentDir, path);
             if (!File.Exists(file))
+            {
                 findings.Add(new(Severity.Error, path, null, null, $"set '{set.Name}' of the manifest has no file"));
-            else
-                CheckSet(contentDir, path, File.ReadAllBytes(file), set.Kind, findings);
+                continue;
+            }
+            var questions = CheckSet(contentDir, path, File.ReadAllBytes(file), set.Kind, findings);
+            if (!manifest.IsGenerated(set)) written.Add(new WrittenSet(path, set.Kind, questions));
+            foreach (var q in questions)
+                if (q.Picture is { } picture && PictureFile(contentDir, picture) is { } svg && svg.EndsWith(".svg", StringComparison.Ordinal))
+                    pictures.TryAdd(svg, (path, q.Line));
         }
+
+        foreach (var (svg, use) in pictures)
+            if (SvgCheck.Problem(Path.Combine(contentDir, svg)) is var (line, message))
+                findings.Add(new(Severity.Error, svg, line, null, $"{message} (the picture of {use.Path} line {use.Line})"));
+
+        Fairness.Check(written, findings);
+        var bank = Fairness.Bank(written, findings);
 
         var csvDir = Path.Combine(contentDir, "CSV");
         if (Directory.Exists(csvDir))
@@ -68,7 +91,7 @@ public static class Checker
             if (File.Exists(file) && File.ReadAllText(file, new UTF8Encoding(false)) != text)
                 findings.Add(new(Severity.Error, path, null, null, "does not hold its book's other text sets in manifest order; run 'generate'"));
         }
-        return findings;
+        return new(findings, bank);
     }
 
     static void CheckManifest(ContentManifest manifest, List<Finding> findings)
@@ -86,22 +109,23 @@ public static class Checker
         }
     }
 
-    /// <summary>Checks one set file's bytes against the layout of its kind.</summary>
-    public static void CheckSet(string contentDir, string path, byte[] bytes, SetKind kind, List<Finding> findings)
+    /// <summary>Checks one set file's bytes against the layout of its kind; returns the questions that load.</summary>
+    public static List<Question> CheckSet(string contentDir, string path, byte[] bytes, SetKind kind, List<Finding> findings)
     {
+        var loaded = new List<Question>();
         void Error(int? line, int? field, string message) => findings.Add(new(Severity.Error, path, line, field, message));
 
         if (bytes.Length == 0)
         {
             findings.Add(new(Severity.Warning, path, null, null, "empty: no header, no questions"));
-            return;
+            return loaded;
         }
         string text;
         try { text = StrictUtf8.GetString(bytes); }
         catch (DecoderFallbackException e)
         {
             Error(null, null, $"not UTF-8 text (bad byte at offset {e.Index})");
-            return;
+            return loaded;
         }
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
 
@@ -128,7 +152,7 @@ public static class Checker
         if (lines.Count == 1)
         {
             findings.Add(new(Severity.Warning, path, null, null, "header only: no questions yet"));
-            return;
+            return loaded;
         }
 
         bool picture = kind == SetKind.Picture;
@@ -161,25 +185,38 @@ public static class Checker
                 if (same >= 0) Error(n, a + 1, $"same answer as field {same + 1}");
             }
 
-            if (!Whole(f[5], out var right)) Error(n, 6, $"right answer '{f[5]}' is not a whole 32-bit number; the set does not load");
+            bool rightIsWhole = Whole(f[5], out var right);
+            if (!rightIsWhole) Error(n, 6, $"right answer '{f[5]}' is not a whole 32-bit number; the set does not load");
             else if (right is < 0 or > 3) Error(n, 6, $"right answer {right} is outside 0-3: no answer would be judged right");
             if (!Whole(f[6], out _)) Error(n, 7, $"points '{f[6]}' is not a whole 32-bit number; the set does not load");
 
             if (picture) CheckPicture(contentDir, f[7], (field, message) => Error(n, field, message));
             if (f.Length >= expected && string.IsNullOrWhiteSpace(f[expected - 1])) Error(n, expected, "empty Bible reference");
+            // With a field too many or too few the last field is not the reference, and a carriage return is
+            // reported already; one error is enough.
+            else if (f.Length == expected && !f[expected - 1].Contains('\r') && BibleReference.Parse(f[expected - 1], Versification.English, out var problem) == null)
+                Error(n, expected, problem!);
+
+            if (rightIsWhole && right is >= 0 and <= 3)
+                loaded.Add(new Question(n, f[0], f[1..5], right, picture ? f[7] : null));
         }
+        return loaded;
     }
+
+    /// <summary>The file the engine would load for a picture (PNG before SVG), relative to the content folder; null when there is none.</summary>
+    static string? PictureFile(string contentDir, string resource) =>
+        resource.Length == 0 || !InsideContent(resource) ? null
+            : new[] { ".png", ".svg" }.Select(e => resource + e).FirstOrDefault(p => File.Exists(Path.Combine(contentDir, p)));
+
+    // The engine finds nothing for a path that is rooted or climbs out of the content folder.
+    static bool InsideContent(string resource) =>
+        !Path.IsPathRooted(resource) && !resource.Split('/', '\\').Contains("..") && !resource.Contains('\0');
 
     static void CheckPicture(string contentDir, string resource, Action<int, string> error)
     {
         if (resource.Length == 0) { error(8, "no picture named"); return; }
-        // The engine finds nothing for a path that is rooted or climbs out of the content folder.
-        if (Path.IsPathRooted(resource) || resource.Split('/', '\\').Contains("..") || resource.Contains('\0'))
-        {
-            error(8, $"picture '{resource}' is not a path inside the content folder");
-            return;
-        }
-        if (!File.Exists(Path.Combine(contentDir, resource + ".png")) && !File.Exists(Path.Combine(contentDir, resource + ".svg")))
+        if (!InsideContent(resource)) { error(8, $"picture '{resource}' is not a path inside the content folder"); return; }
+        if (PictureFile(contentDir, resource) == null)
             error(8, $"picture '{resource}' not found: neither {resource}.png nor {resource}.svg is in the content folder");
     }
 

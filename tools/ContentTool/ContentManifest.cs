@@ -21,6 +21,9 @@ public sealed class ContentManifest
 
     public IEnumerable<ManifestSet> AllSets => Books.SelectMany(b => b.Sets).Append(Survival);
 
+    /// <summary>The totals and the survival set repeat other sets' questions by design.</summary>
+    public bool IsGenerated(ManifestSet set) => set.IsTotal || set.Name == Survival.Name;
+
     /// <summary>Reads the manifest of a content folder; throws <see cref="FormatException"/> saying what is wrong with it.</summary>
     public static ContentManifest Load(string contentDir)
     {

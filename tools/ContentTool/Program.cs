@@ -1,33 +1,122 @@
+using System.Text;
 using BibleQuiz.ContentTool;
+using BibleQuiz.ContentTool.Bible;
 
-// Usage: ContentTool check <ContentDir> | generate <ContentDir>. Exit code 1 on any error, 2 on bad usage.
-if (args.Length != 2 || args[0] is not ("check" or "generate"))
+// Exit code 1 on any error, 2 on bad usage (and for review, when there is no Bible text to read).
+const string Usage = """
+    usage: ContentTool check <ContentDir>
+           ContentTool generate <ContentDir>
+           ContentTool review <ContentDir> <Set>...
+           ContentTool shuffle [--seed N] <ContentDir> <Set>...
+           ContentTool versification <OutputFile>
+    """;
+
+int? seed = null;
+var rest = args.ToList();
+if (rest.Count >= 3 && rest[0] == "shuffle" && rest[1] == "--seed")
 {
-    Console.Error.WriteLine("usage: ContentTool check <ContentDir>\n       ContentTool generate <ContentDir>");
+    if (!int.TryParse(rest[2], out var s)) return Fail();
+    seed = s;
+    rest.RemoveRange(1, 2);
+}
+
+switch (rest)
+{
+    case ["check", var dir]: return WithFolder(dir, () => Check(dir));
+    case ["generate", var dir]: return WithFolder(dir, () => Generate(dir));
+    case ["review", var dir, .. var sets] when sets.Count > 0:
+        return WithFolder(dir, () => Review.Run(dir, sets, new Diatheke(), Console.Out, Console.Error));
+    case ["shuffle", var dir, .. var sets] when sets.Count > 0: return WithFolder(dir, () => Shuffle(dir, sets, seed));
+    case ["versification", var file]: return WriteVersification(file);
+    default: return Fail();
+}
+
+int Fail()
+{
+    Console.Error.WriteLine(Usage);
     return 2;
 }
-var dir = args[1];
-if (!Directory.Exists(dir))
+
+static int WithFolder(string dir, Func<int> run)
 {
+    if (Directory.Exists(dir)) return run();
     Console.Error.WriteLine($"ERROR {dir}: no such folder");
     return 1;
 }
 
-if (args[0] == "generate")
+static ContentManifest? LoadManifest(string dir)
 {
-    ContentManifest manifest;
-    try { manifest = ContentManifest.Load(dir); }
+    try { return ContentManifest.Load(dir); }
     catch (FormatException e)
     {
         Console.WriteLine($"ERROR {ContentManifest.FileName}: unreadable: {e.Message}");
-        return 1;
+        return null;
     }
+}
+
+static int Generate(string dir)
+{
+    if (LoadManifest(dir) is not { } manifest) return 1;
     foreach (var path in TotalGenerator.Generate(dir, manifest)) Console.WriteLine($"wrote {path}");
     return 0;
 }
 
-var findings = Checker.Check(dir);
-foreach (var f in findings.OrderBy(f => f.Severity)) Console.WriteLine(f);
-int errors = findings.Count(f => f.Severity == Severity.Error);
-Console.WriteLine($"{errors} errors, {findings.Count - errors} warnings");
-return errors > 0 ? 1 : 0;
+static int Check(string dir)
+{
+    var report = Checker.Run(dir);
+    foreach (var f in report.Findings.OrderBy(f => f.Severity)) Console.WriteLine(f);
+    if (report.Bank is { } bank) Console.WriteLine(bank);
+    int errors = report.Findings.Count(f => f.Severity == Severity.Error);
+    Console.WriteLine($"{errors} errors, {report.Findings.Count - errors} warnings");
+    return errors > 0 ? 1 : 0;
+}
+
+static int Shuffle(string dir, IReadOnlyList<string> names, int? seed)
+{
+    if (LoadManifest(dir) is not { } manifest) return 1;
+    var random = seed is int s ? new Random(s) : new Random();
+    var utf8 = new UTF8Encoding(false);
+    int code = 0;
+    foreach (var name in names)
+    {
+        var set = manifest.AllSets.FirstOrDefault(x => x.Name == name);
+        var path = TotalGenerator.SetPath(name);
+        var file = Path.Combine(dir, path);
+        string? problem = set == null ? "no set of the manifest has this name"
+            : manifest.IsGenerated(set) ? "is generated from other sets; shuffle those"
+            : !File.Exists(file) ? "not found" : null;
+        if (problem != null)
+        {
+            Console.WriteLine($"ERROR {path}: {problem}");
+            code = 1;
+            continue;
+        }
+        try
+        {
+            var (text, series) = Shuffler.Place(File.ReadAllText(file, utf8), random);
+            File.WriteAllText(file, text, utf8);
+            Console.WriteLine($"placed {path}" + (series.Count > 0 ? $" (answers in number order on line{(series.Count == 1 ? "" : "s")} {string.Join(", ", series)})" : ""));
+        }
+        catch (FormatException e)
+        {
+            Console.WriteLine($"ERROR {path}: {e.Message}");
+            code = 1;
+        }
+    }
+    if (code == 0) Console.WriteLine("run 'generate' to bring the totals along");
+    return code;
+}
+
+static int WriteVersification(string file)
+{
+    var bible = new Diatheke();
+    if (bible.Unavailable() is { } missing)
+    {
+        Console.Error.WriteLine(missing);
+        return 2;
+    }
+    var table = bible.ReadVersification();
+    File.WriteAllText(file, Versification.Format(table, bible.ModuleName), new UTF8Encoding(false));
+    Console.WriteLine($"wrote {file}: {table.Count} books, {table.Values.Sum(c => c.Length)} chapters, {table.Values.Sum(c => c.Sum())} verses");
+    return 0;
+}

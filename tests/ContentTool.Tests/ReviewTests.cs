@@ -1,0 +1,52 @@
+using BibleQuiz.ContentTool.Bible;
+
+namespace BibleQuiz.ContentTool.Tests;
+
+public class ReviewTests
+{
+    [Fact]
+    public void Each_question_shows_its_answers_the_right_one_and_the_English_verses_of_its_reference()
+    {
+        const string text = ContentFixture.TextHeader
+            + "\n축복에서 성령의 무엇이 함께 있기를 빌었나요?,교통하심,능력,위로하심,은사,0,10,고후 13:13"
+            + "\n에티오피아 내시는?,세례,떡,잔,옷,3,10,행 8:36-37"
+            + "\n틀린 곳은?,a,b,c,d,1,10,창 50:27";
+        var asked = new List<string>();
+        IReadOnlyList<Verse> Read(string key)
+        {
+            asked.Add(key);
+            return key switch
+            {
+                "2Cor 13:14" => [new(13, 14, "The grace of the Lord Jesus Christ... be with you all.")],
+                "Acts 8:36-37" => [new(8, 36, "Behold, here is water."), new(8, 37, "")],
+                _ => throw new InvalidOperationException(key),
+            };
+        }
+        var output = new StringWriter();
+
+        Review.Print("CSV/S.csv", SetKind.Text, text, Read, "engWEB2015eb", output);
+
+        Assert.Equal(new[] { "2Cor 13:14", "Acts 8:36-37" }, asked);
+        var lines = output.ToString().Replace("\r", "").Split('\n');
+        Assert.Contains("1. (line 2) 축복에서 성령의 무엇이 함께 있기를 빌었나요?  [고후 13:13]", lines);
+        Assert.Contains("   * 0 교통하심", lines);
+        Assert.Contains("     1 능력", lines);
+        Assert.Contains("   (Korean and English numbering differ here: the Korean 13:13 is the English 13:14)", lines);
+        Assert.Contains("   2Cor 13:14  The grace of the Lord Jesus Christ... be with you all.", lines);
+        Assert.Contains("   * 3 옷", lines);
+        Assert.Contains("   Acts 8:37  (no text at this verse in this translation)", lines);
+        Assert.Contains("   ! reference '창 50:27': 창 50 has 26 verses", lines);
+    }
+
+    [Theory]
+    [InlineData("/no/such/diatheke", Diatheke.Module)]
+    [InlineData("diatheke", "NoSuchModule")]
+    public void Without_the_Bible_text_review_says_how_to_install_it_and_exits_2(string program, string module)
+    {
+        using var content = new ContentFixture(("S", "text"));
+        var errors = new StringWriter();
+        int code = Review.Run(content.Root, ["S"], new Diatheke(program, module), TextWriter.Null, errors);
+        Assert.Equal(2, code);
+        Assert.Contains("apt-get install sword-text-web diatheke", errors.ToString());
+    }
+}
