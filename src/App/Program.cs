@@ -9,7 +9,9 @@ namespace BibleQuiz.App;
 
 public static class Program
 {
+    /// <summary>Something the player must mend before the game can start: no Korean font, a broken content folder.</summary>
     public const int ExitNoFont = 2;
+    public const int ExitCannotStart = 2;
     public const int ExitBadArguments = 64;
 
     public static int Main(string[] args)
@@ -48,8 +50,11 @@ public static class Program
         return cl.Headless ? RunHeadless(cl, setup) : RunWindow(cl, setup);
     }
 
-    /// <summary>Creates the engine with the player's data folder, registers the game and asks for the first scene.</summary>
-    static Engine.Engine? StartEngine(CommandLine cl, bool headless)
+    /// <summary>
+    /// Creates the engine with the player's data folder, registers the game and asks for the first scene;
+    /// null, having said why, with the exit code, when it cannot start.
+    /// </summary>
+    static (Engine.Engine? engine, int exit) StartEngine(CommandLine cl, bool headless)
     {
         var dataDir = Path.GetFullPath(cl.DataDir ?? DataFolder.Default());
         Directory.CreateDirectory(dataDir);
@@ -65,23 +70,30 @@ public static class Program
             Clock = headless ? null : new SystemClock(),
             Audio = headless ? null : new DesktopAudio(log),
         });
-        GameSetup.Register(engine);
-        var start = cl.Scene ?? GameSetup.StartScene;
-        if (!engine.HasScene(start))
+        try { GameSetup.Register(engine); }
+        catch (BibleQuiz.Game.Flow.ManifestException e)
         {
-            Console.Error.WriteLine($"No scene named '{start}'.");
-            engine.Dispose();
-            log.Dispose();
-            return null;
+            return Refuse(e.Message, ExitCannotStart);
         }
+        var start = cl.Scene ?? GameSetup.StartScene;
+        if (!engine.HasScene(start)) return Refuse($"No scene named '{start}'.", ExitBadArguments);
         engine.LoadScene(start);
         StartupTrace.Mark("engine started");
-        return engine;
+        return (engine, 0);
+
+        (Engine.Engine?, int) Refuse(string message, int exit)
+        {
+            Console.Error.WriteLine(message);
+            engine.Dispose();
+            log.Dispose();
+            return (null, exit);
+        }
     }
     static int RunHeadless(CommandLine cl, Task<Setup> setup)
     {
-        using var engine = StartEngine(cl, headless: true);
-        if (engine == null) return ExitBadArguments;
+        var (started, exit) = StartEngine(cl, headless: true);
+        if (started == null) return exit;
+        using var engine = started;
         Prepare(engine, setup);
         if (cl.Automation)
         {
@@ -114,8 +126,9 @@ public static class Program
         var starting = Task.Run(() => StartEngine(cl, headless: false));
         using var host = new DesktopHost();
         var (fontPath, fonts, window, _) = setup.GetAwaiter().GetResult();
-        using var engine = starting.GetAwaiter().GetResult();
-        if (engine == null) return ExitBadArguments;
+        var (started, exit) = starting.GetAwaiter().GetResult();
+        if (started == null) return exit;
+        using var engine = started;
         if (fontPath == null || fonts == null)
         {
             Console.Error.WriteLine(FontLocator.InstallHint);

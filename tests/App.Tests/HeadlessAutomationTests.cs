@@ -47,6 +47,21 @@ public sealed class HeadlessAutomationTests
         Assert.Contains("fonts-nanum", app.Stderr);
     }
 
+    [Theory]
+    [InlineData("{\"books\":[]}", "\"survival\" is missing")]
+    [InlineData("{\"survival\":{\"name\":\"S\",\"title\":\"t\",\"kind\":\"text\"},\"books\":[{\"name\":\"B\"}]}", "\"books[0].testament\"")]
+    [InlineData("{\"survival\":{\"name\":\"S\",\"title\":\"t\",\"kind\":\"movie\"},\"books\":[]}", "\"survival.kind\"")]
+    [InlineData("not json", "not JSON")]
+    public void A_content_folder_with_a_broken_manifest_is_named_with_its_field_and_exits_with_code_2(string manifest, string field)
+    {
+        var content = Directory.CreateTempSubdirectory("bq-manifest-").FullName;
+        File.WriteAllText(Path.Combine(content, "manifest.json"), manifest);
+        using var app = new AppProcess(["--headless", "--content-dir", content]);
+        Assert.Equal(2, app.WaitForExit());
+        Assert.Contains("manifest.json", app.Stderr);
+        Assert.Contains(field, app.Stderr);
+    }
+
     [Fact]
     public void Refuses_unknown_arguments_with_usage()
     {

@@ -69,10 +69,10 @@ public class CheckerTests
         { "not UTF-8", c => File.WriteAllBytes(c.FilePath("S"), [.. "h\nQ,"u8, 0xFF, .. ",b,c,d,1,10,창 1:1"u8]), "CSV/S.csv", Severity.Error, "not UTF-8" },
         { "a total behind its sets", c => c.Set("S", $"{H}\nNew,a,b,c,d,1,10,창 1:1"), "CSV/BookTotal.csv", Severity.Error, "run 'generate'" },
         { "an unreadable manifest", c => c.Write("manifest", "{\"books\":[", ".json"), "manifest.json", Severity.Error, "unreadable" },
-        { "a set listed twice", c => c.Write("manifest", "{\"survival\":{\"name\":\"S\",\"title\":\"t\",\"kind\":\"text\"},\"books\":[{\"name\":\"Book\",\"sets\":["
+        { "a set listed twice", c => c.Write("manifest", "{\"survival\":{\"name\":\"S\",\"title\":\"t\",\"kind\":\"text\"},\"books\":[{\"name\":\"Book\",\"korean\":\"책\",\"testament\":\"Old\",\"scene\":\"BookCategoryScene\",\"operation\":\"BackToBook\",\"sets\":["
             + "{\"name\":\"S\",\"title\":\"t\",\"kind\":\"text\"},{\"name\":\"BookTotal\",\"title\":\"t\",\"kind\":\"text\",\"total\":true}]}]}", ".json"),
             "manifest.json", Severity.Error, "'S' is listed 2 times" },
-        { "a book without a total", c => c.Write("manifest", "{\"survival\":{\"name\":\"Surv\",\"title\":\"t\",\"kind\":\"text\"},\"books\":[{\"name\":\"Book\",\"sets\":["
+        { "a book without a total", c => c.Write("manifest", "{\"survival\":{\"name\":\"Surv\",\"title\":\"t\",\"kind\":\"text\"},\"books\":[{\"name\":\"Book\",\"korean\":\"책\",\"testament\":\"Old\",\"scene\":\"BookCategoryScene\",\"operation\":\"BackToBook\",\"sets\":["
             + "{\"name\":\"S\",\"title\":\"t\",\"kind\":\"text\"},{\"name\":\"BookTotal\",\"title\":\"t\",\"kind\":\"text\"}]}]}", ".json"),
             "manifest.json", Severity.Error, "0 total sets" },
     };

@@ -17,8 +17,8 @@ public sealed class ContentFixture : IDisposable
         Directory.CreateDirectory(Path.Combine(Root, "CSV"));
         var entries = sets.Select(s => $"{{\"name\":\"{s.name}\",\"title\":\"t\",\"kind\":\"{s.kind}\"}}")
             .Append("{\"name\":\"BookTotal\",\"title\":\"t\",\"kind\":\"text\",\"total\":true}");
-        File.WriteAllText(Path.Combine(Root, ContentManifest.FileName),
-            $"{{\"survival\":{{\"name\":\"Surv\",\"title\":\"t\",\"kind\":\"text\"}},\"books\":[{{\"name\":\"Book\",\"sets\":[{string.Join(',', entries)}]}}]}}");
+        File.WriteAllText(Path.Combine(Root, Manifest.FileName),
+            $"{{\"survival\":{{\"name\":\"Surv\",\"title\":\"t\",\"kind\":\"text\"}},\"books\":[{{\"name\":\"Book\",\"korean\":\"책\",\"testament\":\"Old\",\"scene\":\"BookCategoryScene\",\"operation\":\"BackToBook\",\"sets\":[{string.Join(',', entries)}]}}]}}");
         foreach (var (name, kind) in sets) Set(name, kind == "picture" ? PictureHeader : TextHeader);
         Set("Surv", TextHeader);
         Set("BookTotal", TextHeader);
@@ -46,7 +46,7 @@ public sealed class ContentFixture : IDisposable
 
     public string FilePath(string name) => Path.Combine(Root, "CSV", name + ".csv");
 
-    public ContentManifest Manifest => ContentManifest.Load(Root);
+    public Manifest Manifest => Manifest.LoadFile(Root);
 
     public List<Finding> Check() => Checker.Check(Root);
 

@@ -24,7 +24,7 @@ public class GeneratorTests
     public void A_picture_survival_set_is_every_books_questions_each_with_its_books_emblem()
     {
         using var content = new ContentFixture(("One", "text"));
-        var manifest = Path.Combine(content.Root, ContentManifest.FileName);
+        var manifest = Path.Combine(content.Root, Manifest.FileName);
         File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("\"name\":\"Surv\",\"title\":\"t\",\"kind\":\"text\"", "\"name\":\"Surv\",\"title\":\"t\",\"kind\":\"picture\""));
         content.Set("One", $"{H}\nQ1,a,b,c,d,0,10,창 1:1\nQ2,a,b,c,d,3,20,창 1:2");
 

@@ -38,17 +38,17 @@ public static class Checker
     public static CheckReport Run(string contentDir)
     {
         var findings = new List<Finding>();
-        ContentManifest manifest;
-        try { manifest = ContentManifest.Load(contentDir); }
+        Manifest manifest;
+        try { manifest = Manifest.LoadFile(contentDir); }
         catch (FormatException e)
         {
-            findings.Add(new(Severity.Error, ContentManifest.FileName, null, null, $"unreadable: {e.Message}"));
+            findings.Add(new(Severity.Error, Manifest.FileName, null, null, $"unreadable: {e.Message}"));
             return new(findings, null);
         }
 
         CheckManifest(manifest, findings);
 
-        var sets = new Dictionary<string, ManifestSet>(StringComparer.Ordinal);
+        var sets = new Dictionary<string, SetEntry>(StringComparer.Ordinal);
         foreach (var set in manifest.AllSets) sets.TryAdd(set.Name, set);
 
         var written = new List<WrittenSet>();
@@ -94,9 +94,9 @@ public static class Checker
         return new(findings, bank);
     }
 
-    static void CheckManifest(ContentManifest manifest, List<Finding> findings)
+    static void CheckManifest(Manifest manifest, List<Finding> findings)
     {
-        void Error(string message) => findings.Add(new(Severity.Error, ContentManifest.FileName, null, null, message));
+        void Error(string message) => findings.Add(new(Severity.Error, Manifest.FileName, null, null, message));
 
         foreach (var dup in manifest.AllSets.GroupBy(s => s.Name, StringComparer.Ordinal).Where(g => g.Count() > 1))
             Error($"set '{dup.Key}' is listed {dup.Count()} times");

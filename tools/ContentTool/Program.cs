@@ -44,12 +44,12 @@ static int WithFolder(string dir, Func<int> run)
     return 1;
 }
 
-static ContentManifest? LoadManifest(string dir)
+static Manifest? LoadManifest(string dir)
 {
-    try { return ContentManifest.Load(dir); }
+    try { return Manifest.LoadFile(dir); }
     catch (FormatException e)
     {
-        Console.WriteLine($"ERROR {ContentManifest.FileName}: unreadable: {e.Message}");
+        Console.WriteLine($"ERROR {Manifest.FileName}: unreadable: {e.Message}");
         return null;
     }
 }

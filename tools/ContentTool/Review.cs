@@ -17,11 +17,11 @@ public static class Review
             errors.WriteLine($"review needs the Bible text: {missing}");
             return 2;
         }
-        ContentManifest manifest;
-        try { manifest = ContentManifest.Load(contentDir); }
+        Manifest manifest;
+        try { manifest = Manifest.LoadFile(contentDir); }
         catch (FormatException e)
         {
-            errors.WriteLine($"ERROR {ContentManifest.FileName}: unreadable: {e.Message}");
+            errors.WriteLine($"ERROR {Manifest.FileName}: unreadable: {e.Message}");
             return 1;
         }
 

@@ -18,7 +18,7 @@ public static class TotalGenerator
     public static string SetPath(string setName) => "CSV/" + setName + ".csv";
 
     /// <summary>The generated sets a content folder should hold: relative path and content.</summary>
-    public static IEnumerable<(string Path, string Text)> Expected(string contentDir, ContentManifest manifest)
+    public static IEnumerable<(string Path, string Text)> Expected(string contentDir, Manifest manifest)
     {
         foreach (var book in manifest.Books)
         {
@@ -32,7 +32,7 @@ public static class TotalGenerator
             yield return (SetPath(manifest.Survival.Name), BuildSurvival(contentDir, manifest));
     }
 
-    public static string BuildSurvival(string contentDir, ContentManifest manifest)
+    public static string BuildSurvival(string contentDir, Manifest manifest)
     {
         var sb = new StringBuilder(PictureHeader);
         foreach (var book in manifest.Books)
@@ -50,7 +50,7 @@ public static class TotalGenerator
     }
 
     /// <summary>The header of the first source that has one, then every source's questions in manifest order.</summary>
-    public static string Build(string contentDir, ManifestBook book)
+    public static string Build(string contentDir, BookEntry book)
     {
         string? header = null;
         var sb = new StringBuilder();
@@ -69,7 +69,7 @@ public static class TotalGenerator
     }
 
     /// <summary>Writes every total whose content changed; returns the relative paths written.</summary>
-    public static IReadOnlyList<string> Generate(string contentDir, ContentManifest manifest)
+    public static IReadOnlyList<string> Generate(string contentDir, Manifest manifest)
     {
         var written = new List<string>();
         foreach (var (path, text) in Expected(contentDir, manifest).ToList())
