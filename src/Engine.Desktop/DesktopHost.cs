@@ -43,6 +43,7 @@ public sealed class DesktopHost : Game, IAutomationHost
     SceneRenderer? renderer;
     Fonts? fonts;
     readonly Queue<XnaKeys> keyPresses = new();
+    readonly System.Text.StringBuilder typed = new();
     readonly HashSet<XnaKeys> held = new();
     bool mouseDown;
     int windowedW, windowedH;
@@ -72,6 +73,8 @@ public sealed class DesktopHost : Game, IAutomationHost
         // Key events, not polled state, so a quick tap between two frames is not lost; repeats of a held key are ignored.
         Window.KeyDown += (_, e) => { if (held.Add(e.Key)) keyPresses.Enqueue(e.Key); };
         Window.KeyUp += (_, e) => held.Remove(e.Key);
+        // Text as the system's input method commits it (a Hangul syllable once composed); control keys arrive as keys.
+        Window.TextInput += (_, e) => { if (!char.IsControl(e.Character)) typed.Append(e.Character); };
         SdlEvents.Start();
         StartupTrace.Mark("host ctor done");
     }
@@ -175,6 +178,11 @@ public sealed class DesktopHost : Game, IAutomationHost
     void PollInput()
     {
         var fit = Fit;
+        if (typed.Length > 0)
+        {
+            engine.Input.Text(typed.ToString());
+            typed.Clear();
+        }
         while (keyPresses.TryDequeue(out var k))
         {
             if (k == XnaKeys.F11) { ToggleFullScreen(); continue; }

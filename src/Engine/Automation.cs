@@ -49,6 +49,7 @@ public sealed class AutomationChannel
             ["tree"] = _ => With(Ok(), "objects", Tree()),
             ["click"] = Click,
             ["key"] = KeyPress,
+            ["type"] = Type,
             ["load"] = Load,
             ["step"] = StepFrames,
             ["advance"] = Advance,
@@ -130,6 +131,18 @@ public sealed class AutomationChannel
         bool? taken = null;
         engine.Input.KeyDown(key, t => taken = t);
         return Deliver(() => taken != null, () => With(Ok(), "taken", taken!.Value));
+    }
+
+    /// <summary>Types text into the focused text field, as a keyboard (or an input method, for Korean) would.</summary>
+    JsonObject? Type(JsonObject cmd)
+    {
+        var text = Str(cmd, "text") ?? throw new AutomationError("missing \"text\"");
+        if (text.Any(char.IsControl)) throw new AutomationError("\"text\" holds a control character; send keys for those");
+        var field = engine.Input.Focused ?? throw new AutomationError("no text field has the focus");
+        bool? taken = null;
+        engine.Input.Text(text, t => taken = t);
+        return Deliver(() => taken != null,
+            () => taken!.Value ? With(With(Ok(), "path", PathOf(field.Object)), "text", field.Text) : Error("no text field has the focus"));
     }
 
     JsonObject Load(JsonObject cmd)

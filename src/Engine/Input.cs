@@ -16,8 +16,8 @@ public interface IKeyHandler
     bool OnKey(Key key);
 }
 
-/// <summary>What a host reports: a press or release of the pointer, or a key press.</summary>
-public enum InputKind { PointerDown, PointerUp, Key }
+/// <summary>What a host reports: a press or release of the pointer, a key press, or typed text.</summary>
+public enum InputKind { PointerDown, PointerUp, Key, Text }
 
 /// <summary>
 /// Pointer and key events from the host, delivered at the input step of the next frame.
@@ -25,7 +25,7 @@ public enum InputKind { PointerDown, PointerUp, Key }
 /// </summary>
 public sealed class InputQueue
 {
-    readonly record struct InputEvent(InputKind Kind, float X, float Y, Key Key, Action<bool>? Delivered);
+    readonly record struct InputEvent(InputKind Kind, float X, float Y, Key Key, Action<bool>? Delivered, string? Text = null);
 
     readonly Engine engine;
     readonly Queue<InputEvent> events = new();
@@ -49,6 +49,18 @@ public sealed class InputQueue
 
     /// <summary>A key press; <paramref name="delivered"/> hears at the input step whether a handler took it.</summary>
     public void KeyDown(Key key, Action<bool> delivered) => Enqueue(new(InputKind.Key, 0, 0, key, delivered));
+
+    /// <summary>Typed text (a committed character or syllable, Korean included) for the focused text field.</summary>
+    public void Text(string text, Action<bool>? delivered = null) => Enqueue(new(InputKind.Text, 0, 0, Key.None, delivered, text));
+
+    /// <summary>The text field that typed text goes to, while it is shown.</summary>
+    public TextField? Focused
+    {
+        get => focused is { IsActiveAndEnabled: true } f ? f : null;
+        internal set => focused = value;
+    }
+
+    TextField? focused;
 
     // Hosts and the automation channel may report from another thread than the one stepping the engine.
     void Enqueue(InputEvent e) { lock (events) events.Enqueue(e); }
@@ -76,6 +88,9 @@ public sealed class InputQueue
                     break;
                 case InputKind.Key:
                     taken = SendKey(e.Key);
+                    break;
+                case InputKind.Text:
+                    if (Focused is { } field) { field.Type(e.Text!); taken = true; }
                     break;
             }
             e.Delivered?.Invoke(taken);
