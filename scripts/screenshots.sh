@@ -25,6 +25,17 @@ fi
   done
   echo '{"cmd":"quit"}'
   sleep $(( ${#scenes[@]} * 2 + 5 ))
-} | dotnet "$app" --automation --windowed --data-dir "$data" 2>/dev/null | grep -v '"ok":true' || true
+} | dotnet "$app" --automation --windowed --data-dir "$data" --Profile=다윗 2>/dev/null | grep -v '"ok":true' || true
+if [ $# -eq 0 ]; then
+  # The game services' own screens: signing in on a fresh profile, then the leaderboard.
+  account=$(mktemp -d)
+  {
+    printf '%s\n' '{"cmd":"load","scene":"HowToPlayScene"}' '{"cmd":"advance","seconds":1}' \
+      "{\"cmd\":\"screenshot\",\"path\":\"$dir/SignIn.png\"}" '{"cmd":"type","text":"한나"}' '{"cmd":"click","text":"만들기"}' \
+      '{"cmd":"advance","seconds":1}' '{"cmd":"click","text":"랭킹 보기"}' '{"cmd":"advance","seconds":1}' \
+      "{\"cmd\":\"screenshot\",\"path\":\"$dir/Leaderboard.png\"}" '{"cmd":"quit"}'
+    sleep 12
+  } | dotnet "$app" --automation --windowed --data-dir "$account" 2>/dev/null | grep -v '"ok":true' || true
+fi
 [ -n "$xvfb" ] && kill "$xvfb" || true
 ls "$dir"

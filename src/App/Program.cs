@@ -1,5 +1,6 @@
 using BibleQuiz.Engine;
 using BibleQuiz.Engine.Desktop;
+using BibleQuiz.Clients.GameServices;
 using BibleQuiz.Clients.HouseAds;
 using BibleQuiz.Game;
 using BibleQuiz.Game.Ads;
@@ -56,7 +57,7 @@ public static class Program
     /// </summary>
     static (Engine.Engine? engine, int exit) StartEngine(CommandLine cl, bool headless)
     {
-        var dataDir = Path.GetFullPath(cl.DataDir ?? DataFolder.Default());
+        var dataDir = DataDirOf(cl);
         Directory.CreateDirectory(dataDir);
         var log = new DebugLog(Path.Combine(dataDir, "log.txt"), Console.Error);
         var roots = new List<string>();
@@ -94,7 +95,7 @@ public static class Program
         var (started, exit) = StartEngine(cl, headless: true);
         if (started == null) return exit;
         using var engine = started;
-        Prepare(engine, setup);
+        Prepare(engine, setup, cl);
         if (cl.Automation)
         {
             var channel = new AutomationChannel(engine, new HeadlessAutomation(), Console.Out);
@@ -151,7 +152,7 @@ public static class Program
             PrepareEngine = () =>
             {
                 engine.Log.Write($"Font: {fontPath}");
-                Prepare(engine, setup);
+                Prepare(engine, setup, cl);
             },
         };
         if (cl.Automation)
@@ -182,17 +183,22 @@ public static class Program
     }
 
     /// <summary>Connects the game's services and runs the first step, which builds the first scene.</summary>
-    static void Prepare(Engine.Engine engine, Task<Setup> setup)
+    static string DataDirOf(CommandLine cl) => Path.GetFullPath(cl.DataDir ?? DataFolder.Default());
+
+    static void Prepare(Engine.Engine engine, Task<Setup> setup, CommandLine cl)
     {
-        ConnectServices(engine, setup.GetAwaiter().GetResult().Services);
+        ConnectServices(engine, setup.GetAwaiter().GetResult().Services, DataDirOf(cl));
         engine.Step(0);
         StartupTrace.Mark("first scene built");
     }
 
-    /// <summary>The build's identifiers and the house advertisements' settings.</summary>
+    /// <summary>The build's identifiers, the game services to use, and the house advertisements' settings.</summary>
     static ServiceSettings ReadServices(IConfiguration config) => new(
         config["GoogleAdsAndroidID"] ?? "",
         config["RewardAdID"] ?? "",
+        config["LeaderboardID"] ?? "",
+        config["GameServices"] is { Length: > 0 } services ? services : "local",
+        config["Profile"],
         new HouseAdOptions
         {
             LoadDelaySeconds = config.GetValue("HouseAds:LoadDelaySeconds", 1.0),
@@ -204,8 +210,13 @@ public static class Program
         });
 
     /// <summary>Gives the game its service clients and the build's identifiers.</summary>
-    static void ConnectServices(Engine.Engine engine, ServiceSettings services)
+    static void ConnectServices(Engine.Engine engine, ServiceSettings services, string dataDir)
     {
+        var games = GameState.Of(engine).GameServices;
+        games.LeaderboardId = services.LeaderboardId;
+        if (services.GameServices == "local")
+            games.Client = new LocalGameServicesClient(engine, Path.Combine(dataDir, "gameservices.db"), services.Profile) { LeaderboardId = services.LeaderboardId };
+        else engine.Log.Write($"GameServices '{services.GameServices}' is not known; playing without game services.");
         var ads = GameState.Of(engine).Ads;
         ads.AppId = services.GoogleAdsAndroidID;
         ads.UnitId = services.RewardAdID;
@@ -215,7 +226,8 @@ public static class Program
     /// <summary>What is read beside the start-up of the window: settings, the font's file, the fonts loading.</summary>
     sealed record Setup(string? Font, Task<Fonts>? Fonts, WindowSettings Window, ServiceSettings Services);
     sealed record WindowSettings(int Width, int Height, bool FullScreen, bool ExitAfterFirstFrame);
-    sealed record ServiceSettings(string GoogleAdsAndroidID, string RewardAdID, HouseAdOptions HouseAds);
+    sealed record ServiceSettings(string GoogleAdsAndroidID, string RewardAdID, string LeaderboardId, string GameServices, string? Profile,
+        HouseAdOptions HouseAds);
 
     sealed class HeadlessAutomation : IAutomationHost
     {

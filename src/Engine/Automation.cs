@@ -53,6 +53,7 @@ public sealed class AutomationChannel
             ["load"] = Load,
             ["step"] = StepFrames,
             ["advance"] = Advance,
+            ["settle"] = Settle,
             ["log"] = _ => With(Ok(), "lines", new JsonArray(engine.Log.Since(logCursor, out logCursor).Select(l => (JsonNode?)l).ToArray())),
             ["prefs"] = _ => With(Ok(), "prefs", Prefs()),
             ["clock"] = Clock,
@@ -180,6 +181,32 @@ public sealed class AutomationChannel
         return null;
     }
 
+    /// <summary>
+    /// Runs frames until background work (a client's database or network call) has come back and been handled:
+    /// headless with no time passing, in the window as frames come. An error after <c>timeout</c> seconds (default 10).
+    /// </summary>
+    JsonObject? Settle(JsonObject cmd)
+    {
+        double timeout = Num(cmd, "timeout") ?? 10;
+        if (timeout < 0 || timeout > MaxSeconds || double.IsNaN(timeout)) throw new AutomationError($"timeout is 0 to {MaxSeconds} seconds");
+        var until = DateTime.UtcNow.AddSeconds(timeout);
+        long start = engine.Frame;
+        if (host.IsHeadless)
+        {
+            while (engine.Queue.Busy)
+            {
+                if (DateTime.UtcNow > until) throw new AutomationError($"background work still running after {timeout} s");
+                if (engine.Queue.Pending == 0) Thread.Sleep(1);
+                engine.Step(0);
+            }
+            return With(Ok(), "frames", engine.Frame - start);
+        }
+        bool timedOut = false;
+        Wait(() => !engine.Queue.Busy || (timedOut = DateTime.UtcNow > until),
+            () => timedOut ? Error($"background work still running after {timeout} s") : With(Ok(), "frames", engine.Frame - start));
+        return null;
+    }
+
     JsonObject Prefs()
     {
         var obj = new JsonObject();
@@ -272,7 +299,7 @@ public sealed class AutomationChannel
         bool? clicked = null;
         engine.Input.Click(x, y, c => clicked = c);
         return Deliver(() => clicked != null,
-            () => clicked!.Value ? With(With(Ok(), "path", target.Object.Path), "handlers", handlers) : Error($"'{PathOf(target.Object)}' did not take the click"));
+            () => clicked!.Value ? With(With(Ok(), "path", PathOf(target.Object)), "handlers", handlers) : Error($"'{PathOf(target.Object)}' did not take the click"));
     }
 
     Button Find(JsonObject cmd)

@@ -57,20 +57,16 @@ public sealed class LocalGameServicesClient : IGameServicesClient
     }
 
     /// <summary>Runs the work on a worker thread and its completion on the main thread; a failure completes with the fallback.</summary>
-    void Work<T>(Func<T> work, Action<T> done, T onFailure, string what)
-    {
-        Task.Run(() =>
+    void Work<T>(Func<T> work, Action<T> done, T onFailure, string what) =>
+        engine.Queue.Run(() =>
         {
-            T result;
-            try { result = work(); }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException or InvalidDataException)
+            try { return work(); }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)
             {
                 engine.Log.Write($"[game services] {what} failed: {e.Message}");
-                result = onFailure;
+                return onFailure;
             }
-            engine.Queue.Enqueue(() => done(result));
-        });
-    }
+        }, done);
 
     public void Authenticate(Action<bool> completion)
     {

@@ -1,0 +1,248 @@
+using System.Diagnostics;
+using BibleQuiz.Clients.GameServices;
+using BibleQuiz.Engine;
+using BibleQuiz.Game;
+using BibleQuiz.Game.Platform;
+using BibleQuiz.Game.Progress;
+using Microsoft.Data.Sqlite;
+
+namespace BibleQuiz.Clients.Tests;
+
+public sealed class LocalStoreTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("bq-store-").FullName;
+    string Db => Path.Combine(dir, "gameservices.db");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_new_file_gets_the_schema_and_reopening_keeps_what_was_written()
+    {
+        var store = new LocalStore(Db);
+        Assert.Equal(LocalStore.SchemaVersion, store.UserVersion());
+        var p = store.ProfileNamed("한나");
+        Assert.Same(p.Name, p.Name);
+        Assert.Equal(p, new LocalStore(Db).ProfileNamed("한나"));
+        Assert.Single(new LocalStore(Db).Profiles());
+    }
+
+    [Fact]
+    public void A_file_of_a_newer_schema_is_refused_rather_than_written_over()
+    {
+        using (var c = new SqliteConnection($"Data Source={Db};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA user_version = 99";
+            cmd.ExecuteNonQuery();
+        }
+        Assert.Throws<InvalidDataException>(() => new LocalStore(Db));
+    }
+
+    [Fact]
+    public void Names_and_slots_are_values_never_paths_or_sql()
+    {
+        var store = new LocalStore(Db);
+        const string odd = "x'); DROP TABLE profiles; --/../..";
+        var p = store.ProfileNamed(odd);
+        store.Commit(p.Id, odd + "_DATA", 0, [1, 2], TimeSpan.FromSeconds(1), "d");
+        Assert.Equal([1, 2], store.Open(p.Id, odd + "_DATA").Data);
+        Assert.Equal(odd, Assert.Single(store.Profiles()).Name);
+        // Nothing but the database (and its journal while open) was made.
+        Assert.All(Directory.GetFiles(dir), f => Assert.StartsWith("gameservices.db", Path.GetFileName(f)));
+    }
+
+    [Fact]
+    public void Commits_from_the_current_version_replace_it_and_a_stale_one_is_resolved_by_played_time_keeping_the_other()
+    {
+        var store = new LocalStore(Db);
+        var p = store.ProfileNamed("룻").Id;
+        Assert.Equal(0, store.Open(p, "s").Version);
+        Assert.Empty(store.Open(p, "s").Data);
+        Assert.Equal(1, store.Commit(p, "s", 0, [1], TimeSpan.FromSeconds(10), "a").Version);
+        Assert.Equal(2, store.Commit(p, "s", 1, [2], TimeSpan.FromSeconds(20), "b").Version);
+
+        // Opened at 1, committed after 2: less played time loses and is kept aside.
+        var kept = store.Commit(p, "s", 1, [3], TimeSpan.FromSeconds(15), "stale, shorter");
+        Assert.Equal((2L, (byte)2), (kept.Version, kept.Data[0]));
+        Assert.Equal(1, store.ConflictCount(p, "s"));
+
+        // Opened at 1 but played longer: it wins, and the version it displaced is kept aside.
+        var won = store.Commit(p, "s", 1, [4], TimeSpan.FromSeconds(99), "stale, longer");
+        Assert.Equal((3L, (byte)4), (won.Version, store.Open(p, "s").Data[0]));
+        Assert.Equal(2, store.ConflictCount(p, "s"));
+    }
+
+    [Fact]
+    public void The_leaderboard_keeps_each_players_best_ranks_ties_together_and_finds_a_player_outside_the_top()
+    {
+        var store = new LocalStore(Db);
+        var ids = Enumerable.Range(0, 25).Select(i => store.ProfileNamed($"p{i:00}").Id).ToArray();
+        for (int i = 0; i < 25; i++) store.ReportScore("b", ids[i], 1000 - i * 10);
+        store.ReportScore("b", ids[3], 5);      // lower: ignored
+        store.ReportScore("b", ids[24], 990);   // better: kept, ties with p01
+        store.ReportScore("other", ids[0], 1);
+
+        var top = store.Top("b", 20);
+        Assert.Equal(20, top.Count);
+        Assert.Equal(("p00", 1000L, 1L), (top[0].Name, top[0].Score, top[0].Rank));
+        Assert.Equal([2L, 2L], top.Where(s => s.Score == 990).Select(s => s.Rank));
+        Assert.Equal(970, top.Single(s => s.Name == "p03").Score);
+        Assert.Equal(new Standing(25, "p23", 770), store.RankOf("b", ids[23]));
+        Assert.Null(store.RankOf("nobody", ids[0]));
+    }
+
+    [Fact]
+    public void Two_processes_committing_one_slot_at_once_keep_one_version_by_played_time_and_the_other_aside()
+    {
+        var store = new LocalStore(Db);
+        var player = store.ProfileNamed("다윗").Id;
+        store.Commit(player, "slot", 0, [0], TimeSpan.FromSeconds(1), "start");
+        var barrier = Path.Combine(dir, "go");
+        var probe = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "StoreProbe", "bin",
+#if DEBUG
+            "Debug",
+#else
+            "Release",
+#endif
+            "net10.0", "BibleQuiz.StoreProbe.dll");
+        Process Start(long playedMs)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { probe, Db, player, "slot", playedMs.ToString(), barrier }) psi.ArgumentList.Add(a);
+            return Process.Start(psi)!;
+        }
+        using var a = Start(50_000);
+        using var b = Start(70_000);
+        // Both have opened version 1 before either commits.
+        Assert.Equal("opened 1", a.StandardOutput.ReadLine());
+        Assert.Equal("opened 1", b.StandardOutput.ReadLine());
+        File.WriteAllText(barrier, "");
+        Assert.True(a.WaitForExit(30_000) && b.WaitForExit(30_000));
+        Assert.Equal((0, 0), (a.ExitCode, b.ExitCode));
+
+        // Whichever came second found version 2: it either won on played time (version 3) or was kept aside.
+        var current = store.Open(player, "slot");
+        Assert.InRange(current.Version, 2, 3);
+        Assert.Equal(TimeSpan.FromSeconds(70), current.Played);
+        Assert.Equal("from 70000", System.Text.Encoding.UTF8.GetString(current.Data));
+        Assert.Equal(1, store.ConflictCount(player, "slot"));
+        using var c = new SqliteConnection($"Data Source={Db};Pooling=False");
+        c.Open();
+        using var check = c.CreateCommand();
+        check.CommandText = "PRAGMA integrity_check";
+        Assert.Equal("ok", check.ExecuteScalar());
+    }
+}
+
+/// <summary>The real embedded client behind the game's cloud save, through the how-to-play screen's buttons.</summary>
+public sealed class LocalClientRoundTripTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("bq-client-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    sealed class Game : IDisposable
+    {
+        public readonly HeadlessHost Host = new(new EngineOptions { ContentRoots = [AdWorld.ShippedContent] });
+        public Engine.Engine Engine => Host.Engine;
+
+        public Game(string db, string? profile)
+        {
+            GameSetup.Register(Engine);
+            var services = GameState.Of(Engine).GameServices;
+            services.LeaderboardId = "BQSURVIVAL00000001";
+            services.Client = new LocalGameServicesClient(Engine, db, profile) { LeaderboardId = services.LeaderboardId };
+            Engine.LoadScene(BibleQuiz.Game.Flow.SceneNames.HowToPlayScene);
+            Settle();
+        }
+
+        /// <summary>Frames until the client's database work has come back and been handled.</summary>
+        public void Settle()
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            do
+            {
+                if (DateTime.UtcNow > deadline) throw new TimeoutException(string.Join('\n', Engine.Log.All));
+                Thread.Sleep(1);
+                Host.Step();
+            } while (Engine.Queue.Busy);
+        }
+
+        public void Press(string path)
+        {
+            var b = (Engine.Overlay.Find(path) ?? Engine.Current.Find(path))!.Require<Button>();
+            b.Click();
+            Settle();
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void The_sign_in_screen_makes_a_profile_and_a_save_on_one_device_loads_on_another_sharing_the_file()
+    {
+        var db = Path.Combine(dir, "gameservices.db");
+        using (var first = new Game(db, profile: null))
+        {
+            // The screen's own sign-in: no profile yet, so a name is typed.
+            var field = first.Engine.Overlay.Find("SignIn/Card/Name")!.Require<TextField>();
+            first.Engine.Input.Text("사무엘");
+            first.Settle();
+            Assert.Equal("사무엘", field.Text);
+            first.Press("SignIn/Card/Create");
+            Assert.Null(first.Engine.Overlay.Find("SignIn"));
+            Assert.True(GoogleManager.CheckLogin());
+
+            var prefs = first.Engine.Prefs;
+            prefs.SetInt("Coin", 450);
+            prefs.SetInt("SurvivalScore", 80);
+            prefs.SetInt("Glimtora", 2);
+            first.Press("CloudSave");
+            Assert.Contains("Save Complete", first.Engine.Log.All);
+            Assert.Equal("클라우드에 저장했어요", first.Engine.Overlay.Find("Notice/Text")!.Require<Label>().Text);
+        }
+
+        using var second = new Game(db, profile: null);
+        // The profile made on the first device is offered as a button.
+        second.Press("SignIn/Card/Profile0");
+        second.Press("CloudLoad");
+        var p = second.Engine.Prefs;
+        Assert.Equal((450, 80, 2, 0), (p.GetInt("Coin"), p.GetInt("SurvivalScore"), p.GetInt("Glimtora"), p.GetInt("Brenvik")));
+
+        second.Press("Leaderboard");
+        Assert.Equal("사무엘", second.Engine.Overlay.Find("Leaderboard/Card/Mine/Name")!.Require<Label>().Text);
+    }
+
+    [Fact]
+    public void Cancelling_the_sign_in_fails_it_and_a_save_then_asks_again_until_it_gives_up()
+    {
+        using var game = new Game(Path.Combine(dir, "g.db"), profile: null);
+        game.Press("SignIn/Card/Cancel");
+        Assert.Contains("Google Login Fail", game.Engine.Log.All);
+        Assert.False(GoogleManager.CheckLogin());
+        game.Press("CloudSave");
+        // The save's sign-in shows the screen again; every attempt while it shows waits for the same answer.
+        Assert.NotNull(game.Engine.Overlay.Find("SignIn"));
+        game.Host.Advance(25);
+        game.Settle();
+        Assert.Equal("Login Failed", game.Engine.Log.All.Last());
+        Assert.Single(game.Engine.Overlay.Root.Children, o => o.Name == "SignIn");
+    }
+
+    [Fact]
+    public void A_profile_setting_signs_in_at_once_without_a_screen()
+    {
+        using var game = new Game(Path.Combine(dir, "k.db"), profile: "키오스크");
+        Assert.Null(game.Engine.Overlay.Find("SignIn"));
+        Assert.True(GoogleManager.CheckLogin());
+        var client = (LocalGameServicesClient)GameState.Of(game.Engine).GameServices.Client!;
+        Assert.Equal("키오스크", client.PlayerName);
+    }
+}
