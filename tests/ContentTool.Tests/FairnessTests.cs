@@ -103,6 +103,33 @@ public class FairnessTests
         Assert.Equal((0.25 + 1 / 3.0) / 2, rates["avoid the previous slot"], 6);
         Assert.Equal((1 + 0.25) / 2, rates["longest"], 6);
         Assert.Equal((0 + 0.25) / 2, rates["shortest"], 6);
+        // Line 2: avoiding the longest picks among the three others (the right one is not among them); no answer
+        // there is of a middle length, nor on line 3, so that rule guesses blind on both.
+        Assert.Equal((0 + 0.25) / 2, rates["avoid the longest"], 6);
+        Assert.Equal(0.25, rates["a middle length"], 6);
+    }
+
+    [Fact]
+    public void Right_answers_that_are_never_the_longest_nor_the_shortest_make_a_middle_length_a_winning_rule()
+    {
+        var names = Enumerable.Range(0, 10).Select(i => $"S{i}").ToArray();
+        using var content = new ContentFixture(names.Select(n => (n, "text")).ToArray());
+        for (int s = 0; s < names.Length; s++)
+        {
+            var rights = Random(300 + s, 12);
+            // Answers of lengths 2, 4, 6, 8 with the right one always 4 or 6 long.
+            var lines = rights.Select((r, i) =>
+            {
+                var answers = new[] { "가나", "가나다라마바사아", "가나다라마바", "가나다라" };
+                var right = i % 2 == 0 ? "가나다라" : "가나다라마바";
+                var rest = answers.Where(a => a != right).ToList();
+                rest.Insert(r, right);
+                return $"질문 {s}-{i},{string.Join(',', rest)},{r},10,창 1:{i + 1}";
+            });
+            content.Set(names[s], H + "\n" + string.Join('\n', lines));
+        }
+        content.Generate();
+        Assert.Contains(content.Check(), f => f.File == "CSV" && f.Message.StartsWith("guessing 'a middle length' wins 50.0%"));
     }
 
     [Theory]

@@ -145,6 +145,12 @@ public static class Fairness
         rules.Add(("longest", longest.Observed, longest.Parts));
         var shortest = LengthRule(all, longest: false);
         rules.Add(("shortest", shortest.Observed, shortest.Parts));
+        // Length can also betray an answer by not being extreme: writers who shun a long right answer make
+        // "never the longest" and "a middle length" winning rules.
+        var notLongest = PickRule(all, l => Enumerable.Range(0, 4).Where(i => l[i] != l.Max()).ToArray());
+        rules.Add(("avoid the longest", notLongest.Observed, notLongest.Parts));
+        var middle = PickRule(all, l => Enumerable.Range(0, 4).Where(i => l[i] != l.Max() && l[i] != l.Min()).ToArray());
+        rules.Add(("a middle length", middle.Observed, middle.Parts));
 
         var figures = new List<RuleFigure>();
         foreach (var (name, observed, parts) in rules)
@@ -176,6 +182,25 @@ public static class Fairness
             int tied = lengths.Count(l => l == best);
             if (lengths[q.Right] == best) observed += Whole / tied;
             parts.Add([(Whole / tied, tied / 4.0), (0, 1 - tied / 4.0)]);
+        }
+        return (observed, parts);
+    }
+
+    /// <summary>
+    /// A rule that picks at random among the answers it allows (all four when it allows none): a share of a point
+    /// when the right answer is among them. Placed at random, the right answer is among k allowed with chance k/4.
+    /// </summary>
+    static (int Observed, List<(int, double)[]> Parts) PickRule(IEnumerable<Question> questions, Func<int[], int[]> allowed)
+    {
+        int observed = 0;
+        var parts = new List<(int, double)[]>();
+        foreach (var q in questions)
+        {
+            var lengths = q.Answers.Select(a => a.Trim().Length).ToArray();
+            var pick = allowed(lengths);
+            if (pick.Length == 0) pick = [0, 1, 2, 3];
+            if (pick.Contains(q.Right)) observed += Whole / pick.Length;
+            parts.Add([(Whole / pick.Length, pick.Length / 4.0), (0, 1 - pick.Length / 4.0)]);
         }
         return (observed, parts);
     }
