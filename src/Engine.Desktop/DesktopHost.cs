@@ -46,6 +46,7 @@ public sealed class DesktopHost : Game, IAutomationHost
     readonly System.Text.StringBuilder typed = new();
     readonly HashSet<XnaKeys> held = new();
     bool mouseDown;
+    Point lastPointer = new(int.MinValue, int.MinValue);
     int windowedW, windowedH;
     readonly List<(string path, bool window, Action<string?> done)> screenshots = new();
     bool firstFrameDrawn;
@@ -190,9 +191,16 @@ public sealed class DesktopHost : Game, IAutomationHost
         }
 
         while (SdlEvents.TryTake(out var b)) Pointer(fit, b.down, b.x, b.y);
+        var pointer = Mouse.GetState();
+        if (pointer.Position != lastPointer)
+        {
+            // Moves only over the canvas, for the hover look.
+            lastPointer = pointer.Position;
+            if (fit.ToCanvas(pointer.X, pointer.Y) is { } at) engine.Input.PointerMove(at.X, at.Y);
+        }
         if (!SdlEvents.Watching)
         {
-            var mouse = Mouse.GetState();
+            var mouse = pointer;
             bool down = mouse.LeftButton == ButtonState.Pressed;
             if (down != mouseDown)
             {

@@ -26,6 +26,9 @@ public sealed class SceneRenderer : ISceneDrawer
 
     public Rgba Background { get; set; } = new(250, 247, 240);
 
+    /// <summary>The colour of the keyboard's focus ring.</summary>
+    public Rgba FocusColor { get; set; } = new(224, 150, 0);
+
     /// <summary>Textures the renderer holds now (pictures and panels).</summary>
     public int TextureCount => textures.Count;
 
@@ -40,6 +43,7 @@ public sealed class SceneRenderer : ISceneDrawer
         batch.Draw(pixel, new Rectangle((int)MathF.Round(x0), (int)MathF.Round(y0), (int)MathF.Round(fit.CanvasW * fit.Scale), (int)MathF.Round(fit.CanvasH * fit.Scale)), Premul(Background));
         SceneWalk.Walk(engine, engine.Current, fonts, fit, this);
         SceneWalk.Walk(engine, engine.Overlay, fonts, fit, this);
+        SceneWalk.FocusRing(engine, fit, FocusColor, this);
         // The batch draws at End: the glyphs this frame added reach their textures first, in one upload each.
         fonts.Atlas.Upload(device);
         batch.End();

@@ -59,9 +59,22 @@ internal static class SceneWalk
     {
         var color = img.Color;
         var button = img.Object.Get<Button>();
-        if (button != null && engine.Input.Pressed == button) color = color.Scale(0.85f);
-        else if (button != null && !button.Interactable) color = color.WithAlpha((byte)(color.A / 2));
+        if (button == null) return color;
+        if (engine.Input.Pressed == button) color = color.Scale(0.85f);
+        else if (!button.Interactable) color = color.WithAlpha((byte)(color.A / 2));
+        else if (engine.Input.Hovered == button) color = color.Mix(Rgba.White, 0.14f);
         return color;
+    }
+
+    /// <summary>A ring around the button the keyboard's focus is on, drawn above everything.</summary>
+    public static void FocusRing(Engine engine, CanvasFit fit, Rgba color, ISceneDrawer drawer)
+    {
+        if (engine.Input.FocusedButton is not { } b) return;
+        float pad = 12 * fit.Scale, width = 7 * fit.Scale;
+        var r = WindowRect(b.Object, fit);
+        var rect = Snap(new RectF(r.X - pad, r.Y - pad, r.W + 2 * pad, r.H + 2 * pad));
+        float radius = ((b.Object.Get<Image>()?.CornerRadius ?? 0) + 12) * fit.Scale;
+        drawer.Panel(rect, ShapeSlices.For(rect.Width, rect.Height, radius, width), Rgba.Transparent, color, width);
     }
 
     /// <summary>The object's rectangle in window pixels.</summary>

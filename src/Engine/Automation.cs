@@ -130,8 +130,7 @@ public sealed class AutomationChannel
         var k = Str(cmd, "key") ?? throw new AutomationError("missing \"key\"");
         if (!Enum.TryParse<Key>(k, ignoreCase: false, out var key) || key == Key.None || !Enum.IsDefined(key)) throw new AutomationError($"unknown key '{k}'");
         bool? taken = null;
-        engine.Input.KeyDown(key, t => taken = t);
-        return Deliver(() => taken != null, () => With(Ok(), "taken", taken!.Value));
+        return Deliver(() => engine.Input.KeyDown(key, t => taken = t), () => taken != null, () => With(Ok(), "taken", taken!.Value));
     }
 
     /// <summary>Types text into the focused text field, as a keyboard (or an input method, for Korean) would.</summary>
@@ -141,8 +140,7 @@ public sealed class AutomationChannel
         if (text.Any(char.IsControl)) throw new AutomationError("\"text\" holds a control character; send keys for those");
         var field = engine.Input.Focused ?? throw new AutomationError("no text field has the focus");
         bool? taken = null;
-        engine.Input.Text(text, t => taken = t);
-        return Deliver(() => taken != null,
+        return Deliver(() => engine.Input.Text(text, t => taken = t), () => taken != null,
             () => taken!.Value ? With(With(Ok(), "path", PathOf(field.Object)), "text", field.Text) : Error("no text field has the focus"));
     }
 
@@ -257,17 +255,27 @@ public sealed class AutomationChannel
     }
 
     /// <summary>
-    /// Input goes through the engine's queue and is taken at the next frame's input step: headless, that frame
-    /// runs now (with no time passing); in the window the answer waits for it.
+    /// Input goes through the engine's queue and is taken at the next frame's input step, as a person's would:
+    /// first it waits out the rest after a scene load (headless by running frames, in the window in real time),
+    /// then headless the input frame runs now with no time passing; in the window the answer waits for it.
     /// </summary>
-    JsonObject? Deliver(Func<bool> delivered, Func<JsonObject> answer)
+    JsonObject? Deliver(Action send, Func<bool> delivered, Func<JsonObject> answer)
     {
         if (host.IsHeadless)
         {
+            while (engine.Input.Guarded) engine.Step(HeadlessHost.FrameTime);
+            send();
             engine.Step(0);
             return delivered() ? answer() : Error("the input was not delivered");
         }
-        Wait(delivered, answer);
+        bool sent = !engine.Input.Guarded;
+        if (sent) send();
+        Wait(() =>
+        {
+            if (sent) return delivered();
+            if (!engine.Input.Guarded) { send(); sent = true; }
+            return false;
+        }, answer);
         return null;
     }
 
@@ -297,8 +305,7 @@ public sealed class AutomationChannel
         }
         int handlers = target.HandlerCount;
         bool? clicked = null;
-        engine.Input.Click(x, y, c => clicked = c);
-        return Deliver(() => clicked != null,
+        return Deliver(() => engine.Input.Click(x, y, c => clicked = c), () => clicked != null,
             () => clicked!.Value ? With(With(Ok(), "path", PathOf(target.Object)), "handlers", handlers) : Error($"'{PathOf(target.Object)}' did not take the click"));
     }
 

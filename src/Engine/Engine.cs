@@ -62,7 +62,7 @@ public sealed class Engine : IDisposable
         Resources = new ResourceStore(options.ContentRoots, Log);
         Prefs = options.Prefs ?? new PreferenceStore(null, Log);
         Audio = options.Audio ?? new NullAudioOutput(() => Time.UnscaledElapsed);
-        Input = new InputQueue(this);
+        Input = new InputQueue(this, options.InputGuardSeconds);
         Current = new Scene(this, "");
         Overlay = new Scene(this, "Overlay");
         Overlay.Create();
@@ -144,6 +144,7 @@ public sealed class Engine : IDisposable
             return;
         }
         Current.Unload();
+        Input.SceneLoaded();
         var scene = new Scene(this, name);
         Current = scene;
         try { build(scene); }
@@ -170,6 +171,8 @@ public sealed class EngineOptions
     public IClock? Clock { get; init; }
     public PreferenceStore? Prefs { get; init; }
     public IAudioOutput? Audio { get; init; }
+    /// <summary>Real seconds input rests after a scene load; 0 for tests that drive input frame by frame.</summary>
+    public double InputGuardSeconds { get; init; } = InputQueue.GuardSeconds;
     /// <summary>Folders searched for resources, first match wins.</summary>
     public IReadOnlyList<string> ContentRoots { get; init; } = Array.Empty<string>();
 }

@@ -16,25 +16,37 @@ public interface IKeyHandler
     bool OnKey(Key key);
 }
 
-/// <summary>What a host reports: a press or release of the pointer, a key press, or typed text.</summary>
-public enum InputKind { PointerDown, PointerUp, Key, Text }
+/// <summary>What a host reports: a press, release or move of the pointer, a key press, or typed text.</summary>
+public enum InputKind { PointerDown, PointerUp, PointerMove, Key, Text }
 
 /// <summary>
 /// Pointer and key events from the host, delivered at the input step of the next frame.
-/// A click is a press and a release on the same button.
+/// A click is a press and a release on the same button. For a moment after a scene loads, input reaches
+/// nothing, so the second click of a double click does not land on the new scene. The arrow keys and Tab
+/// move a focus ring over the buttons a pointer could reach; Enter or Space presses the focused one.
 /// </summary>
 public sealed class InputQueue
 {
+    /// <summary>Seconds of real time after a scene load during which pointer and key input are dropped (about a double-click interval).</summary>
+    public const double GuardSeconds = 0.3;
+
     readonly record struct InputEvent(InputKind Kind, float X, float Y, Key Key, Action<bool>? Delivered, string? Text = null);
 
     readonly Engine engine;
     readonly Queue<InputEvent> events = new();
     Button? pressed;
 
-    internal InputQueue(Engine engine) => this.engine = engine;
+    readonly double guardSeconds;
+
+    internal InputQueue(Engine engine, double guardSeconds)
+    {
+        this.engine = engine;
+        this.guardSeconds = Math.Max(0, guardSeconds);
+    }
 
     public void PointerDown(float canvasX, float canvasY) => Enqueue(new(InputKind.PointerDown, canvasX, canvasY, Key.None, null));
     public void PointerUp(float canvasX, float canvasY) => Enqueue(new(InputKind.PointerUp, canvasX, canvasY, Key.None, null));
+    public void PointerMove(float canvasX, float canvasY) => Enqueue(new(InputKind.PointerMove, canvasX, canvasY, Key.None, null));
     public void KeyDown(Key key) => Enqueue(new(InputKind.Key, 0, 0, key, null));
 
     /// <summary>
@@ -68,6 +80,25 @@ public sealed class InputQueue
     /// <summary>The button being held down, for a pressed look.</summary>
     public Button? Pressed => pressed;
 
+    /// <summary>The button under the pointer, for a hover look.</summary>
+    public Button? Hovered => hovered is { IsClickable: true } h ? h : null;
+
+    /// <summary>The button the focus ring is on, while the keyboard has been used to move it.</summary>
+    public Button? FocusedButton => focusedButton is { IsClickable: true } f ? f : null;
+
+    Button? hovered, focusedButton;
+    double guardUntil = double.NegativeInfinity;
+
+    /// <summary>True while input is still held back after the last scene load.</summary>
+    public bool Guarded => engine.Time.UnscaledElapsed < guardUntil;
+
+    /// <summary>A scene was loaded: nothing held or focused belongs to it, and input rests for a moment.</summary>
+    internal void SceneLoaded()
+    {
+        pressed = hovered = focusedButton = null;
+        guardUntil = engine.Time.UnscaledElapsed + guardSeconds;
+    }
+
     internal void Deliver()
     {
         while (true)
@@ -75,8 +106,18 @@ public sealed class InputQueue
             InputEvent e;
             lock (events) { if (!events.TryDequeue(out e)) return; }
             bool taken = false;
+            if (Guarded && e.Kind is not InputKind.PointerMove)
+            {
+                // A release still ends a press; nothing else lands.
+                if (e.Kind == InputKind.PointerUp) pressed = null;
+                e.Delivered?.Invoke(false);
+                continue;
+            }
             switch (e.Kind)
             {
+                case InputKind.PointerMove:
+                    hovered = HitTest(e.X, e.Y);
+                    break;
                 case InputKind.PointerDown:
                     pressed = HitTest(e.X, e.Y);
                     break;
@@ -119,8 +160,24 @@ public sealed class InputQueue
         return null;
     }
 
-    /// <summary>Sends a key to the topmost handler that takes it; blocking images stop it as they stop clicks.</summary>
+    /// <summary>
+    /// A key: the focused text field takes Enter, Backspace and Space; Enter or Space presses the focused button;
+    /// otherwise the topmost handler that takes it (blocking images stop it as they stop clicks); an arrow key or
+    /// Tab that nothing took moves the focus ring.
+    /// </summary>
     public bool SendKey(Key key)
+    {
+        if (Focused is { } field && key is Key.Enter or Key.Back or Key.Space) return field.OnKey(key) || key == Key.Space;
+        if (key is Key.Enter or Key.Space && FocusedButton is { } focus && Reachable(focus))
+        {
+            focus.Click();
+            return true;
+        }
+        if (ToHandlers(key)) return true;
+        return key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Tab && MoveFocus(key);
+    }
+
+    bool ToHandlers(Key key)
     {
         foreach (var scene in Layers())
         {
@@ -144,6 +201,67 @@ public sealed class InputQueue
             }
         }
         return false;
+    }
+
+    /// <summary>A button the pointer could click at its centre: shown, enabled, not under a dialog.</summary>
+    bool Reachable(Button b)
+    {
+        var r = b.Object.WorldRect;
+        return b.HandlerCount > 0 && HitTest(r.X + r.W / 2, r.Y + r.H / 2) == b;
+    }
+
+    readonly List<Button> candidates = new();
+
+    /// <summary>Moves the focus ring: Tab to the next button in reading order, an arrow to the nearest button that way.</summary>
+    bool MoveFocus(Key key)
+    {
+        candidates.Clear();
+        foreach (var scene in Layers())
+            foreach (var o in scene.Objects)
+                if (o.Get<Button>() is { } b && b.IsClickable && Reachable(b)) candidates.Add(b);
+        if (candidates.Count == 0) return false;
+        // Reading order: rows of about the same height, left to right.
+        candidates.Sort((a, b) =>
+        {
+            var (ra, rb) = (a.Object.WorldRect, b.Object.WorldRect);
+            int row = MathF.Round(ra.Y / 40).CompareTo(MathF.Round(rb.Y / 40));
+            return row != 0 ? row : ra.X.CompareTo(rb.X);
+        });
+        var current = FocusedButton is { } f && candidates.Contains(f) ? f : null;
+        if (current == null)
+        {
+            focusedButton = key is Key.Up or Key.Left ? candidates[^1] : candidates[0];
+            return true;
+        }
+        if (key == Key.Tab)
+        {
+            focusedButton = candidates[(candidates.IndexOf(current) + 1) % candidates.Count];
+            return true;
+        }
+        var c = Centre(current);
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in candidates)
+        {
+            if (b == current) continue;
+            var (dx, dy) = (Centre(b).X - c.X, Centre(b).Y - c.Y);
+            // Along the arrow, and not more across it than along it; near and straight ahead wins.
+            var (along, across) = key switch
+            {
+                Key.Down => (dy, dx), Key.Up => (-dy, dx), Key.Right => (dx, dy), _ => (-dx, dy),
+            };
+            if (along <= 1) continue;
+            float score = along + 2 * MathF.Abs(across);
+            if (score < bestScore) (best, bestScore) = (b, score);
+        }
+        if (best != null) focusedButton = best;
+        return true;
+    }
+
+    static (float X, float Y) Centre(Button b)
+    {
+        var r = b.Object.WorldRect;
+        return (r.X + r.W / 2, r.Y + r.H / 2);
     }
 
     Scene[] layers = Array.Empty<Scene>();

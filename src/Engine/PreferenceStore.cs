@@ -71,6 +71,8 @@ public sealed class PreferenceStore
     /// <summary>Deletes every key. Only a later save makes that durable.</summary>
     public void DeleteAll() => values.Clear();
 
+    public void DeleteKey(string key) => values.Remove(key);
+
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(values, StringComparer.Ordinal);
 
     public void Save()

@@ -31,6 +31,10 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
 
     /// <summary>Darker or lighter by a factor (below 1 darkens).</summary>
     public Rgba Scale(float f) => new(Clamp(R * f), Clamp(G * f), Clamp(B * f), A);
+
+    /// <summary>This colour moved towards another by a share from 0 (this) to 1 (the other); alpha kept.</summary>
+    public Rgba Mix(Rgba other, float share) =>
+        new(Clamp(R + (other.R - R) * share), Clamp(G + (other.G - G) * share), Clamp(B + (other.B - B) * share), A);
     static byte Clamp(float v) => (byte)Math.Clamp((int)MathF.Round(v), 0, 255);
 }
 

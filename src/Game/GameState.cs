@@ -1,5 +1,6 @@
 using BibleQuiz.Game.Flow;
 using BibleQuiz.Game.Platform;
+using BibleQuiz.Game.Progress;
 
 namespace BibleQuiz.Game;
 
@@ -23,6 +24,9 @@ public sealed class GameState
     public AdState Ads { get; } = new();
 
     public GameServicesState GameServices { get; } = new();
+
+    /// <summary>What the latest quiz game left for the result screen beyond its record: counts, misses, records beaten.</summary>
+    public GameReport? LastGame;
 
     /// <summary>The game's state on this engine, made on first use.</summary>
     public static GameState Of(BibleQuiz.Engine.Engine engine) => engine.Services.GetOrAdd(static () => new GameState());
@@ -52,3 +56,7 @@ public sealed class GameServicesState
     /// <summary>Unscaled seconds of the engine's clock at the last save or load, for the played time of the next save.</summary>
     internal double SyncedAt;
 }
+
+/// <summary>One finished quiz game, as the result screen and the 오답 노트 show it.</summary>
+public sealed record GameReport(string Set, int Questions, int Correct, int Wrong, IReadOnlyList<Miss> Misses,
+    bool NewBestScore, bool NewFewestWrong, bool Practice);

@@ -150,7 +150,7 @@ public sealed class LocalClientRoundTripTests : IDisposable
 
     sealed class Game : IDisposable
     {
-        public readonly HeadlessHost Host = new(new EngineOptions { ContentRoots = [AdWorld.ShippedContent] });
+        public readonly HeadlessHost Host = new(new EngineOptions { ContentRoots = [AdWorld.ShippedContent], InputGuardSeconds = 0 });
         public Engine.Engine Engine => Host.Engine;
 
         public Game(string db, string? profile)

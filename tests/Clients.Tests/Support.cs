@@ -12,7 +12,7 @@ public sealed class AdWorld : IDisposable
 
     public AdWorld(string? contentRoot = null)
     {
-        Host = new HeadlessHost(new EngineOptions { ContentRoots = contentRoot == null ? [ShippedContent] : [contentRoot] });
+        Host = new HeadlessHost(new EngineOptions { ContentRoots = contentRoot == null ? [ShippedContent] : [contentRoot], InputGuardSeconds = 0 });
         AdmobManager.GoogleAdsAndroidID = "ca-app-pub-0000000000000000~0000000000";
         AdmobManager.RewardAdID = "house-rewarded-verse";
     }

@@ -33,7 +33,7 @@ public class AudioTests
     static (HeadlessHost host, RecordingOutput output) Recorded(Action<Scene>? build = null)
     {
         var output = new RecordingOutput();
-        return (Fx.Loaded(build, new EngineOptions { Audio = output }), output);
+        return (Fx.Loaded(build, new EngineOptions { Audio = output, InputGuardSeconds = 0 }), output);
     }
 
     [Fact]

@@ -30,7 +30,8 @@ static class Fx
     /// <summary>A headless host whose scene "Main" is built by <paramref name="build"/> and already loaded (one frame run).</summary>
     public static HeadlessHost Loaded(Action<Scene>? build = null, EngineOptions? options = null)
     {
-        var host = new HeadlessHost(options);
+        // Input is tested frame by frame here; the rest after a load has its own tests.
+        var host = new HeadlessHost(options ?? new EngineOptions { InputGuardSeconds = 0 });
         host.Engine.Register("Main", build ?? (_ => { }));
         host.Engine.LoadScene("Main");
         host.Step();

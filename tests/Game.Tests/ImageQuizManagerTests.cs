@@ -204,13 +204,13 @@ public sealed class ImageQuizManagerTests : IDisposable
         var shown = game.Text("Time");
         game.Step(20, Half);
         Assert.Equal(shown, game.Text("Time"));
-        Assert.True(game.Shown("Picture/PausedPanel"));
+        Assert.True(game.Shown("PausedPanel"));
         Assert.Equal("계속", game.Text("PauseButton/Text"));
         quiz.pauseGame();
         Assert.Equal(1, game.Engine.Time.Scale);
         game.Step(1, Half);
         Assert.Equal("남은 시간: " + (float.Parse(shown["남은 시간: ".Length..], CultureInfo.CurrentCulture) - 0.5f).ToString("N2", CultureInfo.CurrentCulture), game.Text("Time"));
-        Assert.False(game.Shown("Picture/PausedPanel"));
+        Assert.False(game.Shown("PausedPanel"));
     }
 
     [Fact]
@@ -230,17 +230,21 @@ public sealed class ImageQuizManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_pause_key_works_and_a_new_game_keeps_the_time_scale_it_found()
+    public void A_game_started_under_a_pause_left_behind_runs_at_normal_speed_and_the_pause_keys_work()
     {
         Run("Keys", 2);
-        game.Engine.Time.Scale = 0;
+        game.Engine.Time.Scale = 0; // a picture quiz left while paused
         var quiz = Open("Keys");
+        Assert.Equal(1, game.Engine.Time.Scale);
         Assert.False(quiz.isPaused);
-        Assert.Equal("계속", game.Text("PauseButton/Text"));
-        // The first press stops the time (it already stood still); the second lets it run.
+        Assert.Equal("일시정지", game.Text("PauseButton/Text"));
         game.Engine.Input.KeyDown(Key.P);
         game.Step(1, Half);
         Assert.Equal(0, game.Engine.Time.Scale);
+        // The panel covers the answers: the number keys answer nothing while it shows.
+        game.Engine.Input.KeyDown(Key.D1);
+        game.Step(1, Half);
+        Assert.False(game.Shown("CorrectImage") || game.Shown("WrongImage"));
         game.Engine.Input.KeyDown(Key.Space);
         game.Step(1, Half);
         Assert.Equal(1, game.Engine.Time.Scale);

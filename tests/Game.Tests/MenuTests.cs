@@ -176,11 +176,24 @@ public sealed class MenuTests : IDisposable
         Press("Matthew01");
         game.Step();
         Assert.Equal("Matthew01QuizScene", game.Engine.Current.Name);
+        // A quiz asks first, and the question's time stands still while it asks; Escape again stays.
+        game.Engine.Input.KeyDown(Key.Escape);
+        game.Step(2);
+        Assert.True(game.Shown("QuitConfirm"));
+        Assert.Equal(0, game.Engine.Time.Scale);
+        game.Engine.Input.KeyDown(Key.Escape);
+        game.Step(2);
+        Assert.False(game.Shown("QuitConfirm"));
+        Assert.Equal(("Matthew01QuizScene", 1.0), (game.Engine.Current.Name, game.Engine.Time.Scale));
+        game.Engine.Input.KeyDown(Key.Escape);
+        game.Step();
+        Press("QuitConfirm/Card/Yes");
+        game.Step();
         foreach (var expected in new[] { "MatthewCategoryScene", "NewQuizScene", MainMenuScene.Name })
         {
+            Assert.Equal(expected, game.Engine.Current.Name);
             game.Engine.Input.KeyDown(Key.Escape);
             game.Step(2);
-            Assert.Equal(expected, game.Engine.Current.Name);
         }
     }
 

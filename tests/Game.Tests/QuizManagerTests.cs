@@ -347,3 +347,53 @@ public class QuizManagerTests : IDisposable
         Assert.Null(ResultManager.data);
     }
 }
+
+public sealed class QuizFeedbackTests : IDisposable
+{
+    readonly TestGame game = new(new Content().Questions("Three", (2, 10), (1, 10), (0, 10)).Root);
+
+    public void Dispose() => game.Dispose();
+
+    Rgba Face(int i) => game.Engine.Current.Find($"Answer{i + 1}")!.Require<Image>().Color;
+
+    [Fact]
+    public void A_miss_names_the_right_answer_marks_both_buttons_and_is_noted_with_the_pick()
+    {
+        var quiz = game.OpenQuiz("Three");
+        Assert.Equal("1 / 3", game.Text("Counter"));
+        game.Click(0); // wrong: the right one is A2
+        Assert.True(game.Shown("WrongImage"));
+        Assert.Equal("정답: A2", game.Text("WrongImage/Answer"));
+        Assert.Equal((Scenes.Theme.Wrong, Scenes.Theme.Right, Scenes.Theme.Primary), (Face(0), Face(2), Face(1)));
+
+        game.Step(61); // the feedback second: the next question, the buttons as they were
+        Assert.Equal("2 / 3", game.Text("Counter"));
+        Assert.Equal(Scenes.Theme.Primary, Face(0));
+
+        // Running out of time is a miss too, with the right answer named; the bar has emptied.
+        game.Step((int)(QuizManager.limitTime * 60) + 2);
+        Assert.True(game.Shown("TimeOutImage"));
+        Assert.Equal("정답: A1", game.Text("TimeOutImage/Answer"));
+        Assert.Equal(0, game.Engine.Current.Find("TimeBar/Fill")!.Rect.W);
+
+        var misses = quiz.Misses;
+        Assert.Equal([("Three Q1", 0, 2, "ref"), ("Three Q2", -1, 1, "ref")], misses.Select(m => (m.Question, m.Picked, m.Right, m.Reference)));
+    }
+
+    [Fact]
+    public void The_game_leaves_its_report_and_notes_its_misses_in_the_notebook()
+    {
+        game.Engine.Prefs.SetInt("SurvivalScore", 5);
+        game.OpenQuiz("Three");
+        game.Click(2);
+        game.Step(61);
+        game.Click(3);
+        game.Step(61);
+        game.Click(0);
+        game.Step(61 + 91);
+        var report = GameState.Of(game.Engine).LastGame!;
+        Assert.Equal(("Three", 3, 2, 1, true, false), (report.Set, report.Questions, report.Correct, report.Wrong, report.NewBestScore, report.NewFewestWrong));
+        var noted = Progress.MissNotebook.Of(game.Engine.Prefs, "Three");
+        Assert.Equal(("Three Q2", "A3", "A1"), (noted.Single().Question, noted.Single().PickedAnswer, noted.Single().RightAnswer));
+    }
+}

@@ -38,6 +38,7 @@ sealed class TestGame : IDisposable
         // The fixture comes first; the shipped content behind it supplies the manifest and the rest.
         Host = new HeadlessHost(new EngineOptions
         {
+            InputGuardSeconds = 0,
             ContentRoots = contentRoot == Content.ShippedRoot ? new[] { contentRoot } : new[] { contentRoot, Content.ShippedRoot },
             Audio = audio,
         });

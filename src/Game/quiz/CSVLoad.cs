@@ -56,6 +56,8 @@ public static class CSVLoad
             }
             var record = make(fields);
             setNumbers(record, (AnswerIndex)right, score);
+            // The reference stands after the fields the game plays with, when the file has it.
+            if (fields.Length > needed && record is QuizRecord q) q.Reference = fields[needed].Trim();
             list.Add(record);
         }
         return list;

@@ -9,9 +9,20 @@ public sealed class QuizBtn : Component
     public Button btn = null!;
     public Label text = null!;
 
+    /// <summary>The button's face and the colours it takes when marked as the right answer or the wrong pick (scene data).</summary>
+    public Image? face;
+    public Rgba normalColor, rightColor, wrongColor;
+
+    /// <summary>Marks the button while the feedback shows: the right answer, or the player's wrong pick.</summary>
+    public void Mark(bool right)
+    {
+        if (face != null) face.Color = right ? rightColor : wrongColor;
+    }
+
     /// <summary>Shows the answer and makes the callback the button's only click handler.</summary>
     public void Setting(string _str, Action _act)
     {
+        if (face != null) face.Color = normalColor;
         text.Text = _str;
         btn.RemoveAllHandlers();
         btn.AddHandler(_act);

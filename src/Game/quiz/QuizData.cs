@@ -20,6 +20,10 @@ public abstract class QuizRecord
     /// <summary>Stored as read: a value outside 0–3 names no slot, so no answer is right.</summary>
     public AnswerIndex rightAnswerIndex;
     public int score;
+    /// <summary>The Bible reference the question rests on (e.g. 마 5:3), for the review of misses; empty when the file has none.</summary>
+    public string Reference = "";
+
+    public string AnswerAt(int slot) => slot switch { 0 => Answer_0, 1 => Answer_1, 2 => Answer_2, 3 => Answer_3, _ => "" };
 }
 
 /// <summary>One text question as read from its set's file. Never changed after loading.</summary>

@@ -27,6 +27,15 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
 
     public Image correctImage = null!, wrongImage = null!, timeOutImage = null!;
 
+    /// <summary>"3 / 12" above the question, a bar that empties with the countdown, and "정답: …" on the miss cards (optional scene data).</summary>
+    public Label? questionCounterText;
+    public SceneObject? timeBarFill;
+    public Label? wrongRightAnswerText, timeOutRightAnswerText;
+
+    float timeBarWidth = -1;
+    int correctAnswers;
+    readonly List<Miss> misses = new();
+
     internal int combo;
     internal int MaxCombo;
     internal int wrongCount;
@@ -73,6 +82,10 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
     public void StartQuiz()
     {
         EndEarlierGame();
+        // A game left while paused must not freeze this one.
+        if (Engine.Time.Scale == 0) Engine.Time.Scale = 1;
+        correctAnswers = 0;
+        misses.Clear();
 
         score = 0;
         quizIndex = 0;
@@ -94,7 +107,9 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
     /// <summary>Starts the question's countdown, shows the question and arms the four buttons with its answers.</summary>
     public void ShowQuiz(TData data)
     {
-        waitcoroutin = StartCountdown();
+        if (questionCounterText != null)
+            questionCounterText.Text = Decimal(quizIndex + 1) + " / " + Decimal(quizDatas.Count);
+        waitcoroutin = Run(WaitTime(data));
         quizQuestionText.Text = data.QuizName;
         ShowExtras(data);
         btn_00.Setting(data.Answer_0, () => CheckRightAnswer(AnswerIndex.index_0, data));
@@ -115,11 +130,14 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
         bool right = _index == data.rightAnswerIndex;
         if (right)
         {
+            correctAnswers++;
+            AnswerButton((int)_index)?.Mark(true);
             correctImage.Object.SetActive(true);
             StartWaitCorrect();
         }
         else
         {
+            Missed(data, (int)_index, wrongRightAnswerText);
             wrongImage.Object.SetActive(true);
             wrongCount++;
             StartWaitWrong();
@@ -135,12 +153,31 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
 
     public void RestartQuiz() => StartQuiz();
 
+    /// <summary>
+    /// A miss: the right answer is named on the card and both buttons are marked, and the question goes to the
+    /// game's list of misses.
+    /// </summary>
+    void Missed(TData data, int picked, Label? rightAnswerText)
+    {
+        int right = (int)data.rightAnswerIndex;
+        if (rightAnswerText != null) rightAnswerText.Text = "정답: " + data.AnswerAt(right);
+        if (picked >= 0) AnswerButton(picked)?.Mark(false);
+        AnswerButton(right)?.Mark(true);
+        misses.Add(new Miss(CSVFileName, data.QuizName, [data.Answer_0, data.Answer_1, data.Answer_2, data.Answer_3], right, picked, data.Reference));
+    }
+
+    QuizBtn? AnswerButton(int slot) => slot switch { 0 => btn_00, 1 => btn_01, 2 => btn_02, 3 => btn_03, _ => null };
+
+    /// <summary>The misses of the game so far.</summary>
+    public IReadOnlyList<Miss> Misses => misses;
+
+    public int CorrectAnswers => correctAnswers;
+
     public void NewQuiz()
     {
         if (quizIndex >= quizDatas.Count)
         {
-            PlayerData.SaveWrongScore(CSVFileName, wrongCount);
-            Run(AwaitGameResult());
+            Completed();
             return;
         }
         ShowQuiz(quizDatas[quizIndex]);
@@ -157,15 +194,28 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
 
     public int GetCoin() => Array.IndexOf(CoinSetList, CSVFileName) >= 0 ? 50 : 0;
 
+    /// <summary>The questions ran out: the set's wrong count is stored, then the result follows.</summary>
+    protected virtual void Completed()
+    {
+        var prefs = Engine.Prefs;
+        fewerWrong = prefs.HasKey(CSVFileName) && wrongCount < prefs.GetInt(CSVFileName);
+        PlayerData.SaveWrongScore(CSVFileName, wrongCount);
+        Run(AwaitGameResult());
+    }
+
+    bool fewerWrong;
+
     public void GameResult()
     {
+        var prefs = Engine.Prefs;
+        bool better = prefs.HasKey(PlayerData.SurvivalScore) && score > prefs.GetInt(PlayerData.SurvivalScore);
+        MissNotebook.Note(prefs, CSVFileName, misses);
+        GameState.Of(Engine).LastGame = new GameReport(CSVFileName, quizDatas.Count, correctAnswers, wrongCount, misses.ToList(), better, fewerWrong, Practice: false);
         var result = new ResultData(CSVFileName, score, Math.Max(combo, MaxCombo), GetCoin());
         PlayerData.SaveSurvivalScore(score);
         ResultManager.ShowResult(result);
     }
 
-    /// <summary>The question's countdown; its first step runs now, so the time label is set before the question.</summary>
-    Routine StartCountdown() => Run(WaitTime());
 
     protected void FoldCombo()
     {
@@ -176,13 +226,15 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
     void StartWaitCorrect() => Run(WaitCorrect());
     void StartWaitWrong() => Run(WaitWrong());
 
-    IEnumerator WaitTime()
+    /// <summary>The question's countdown; its first step runs at once, so the time label is set before the question.</summary>
+    IEnumerator WaitTime(TData data)
     {
         float remaining = LimitTime;
         do
         {
             remaining -= (float)Engine.Time.Delta;
             lastTimeText.Text = "남은 시간: " + remaining.ToString("N2", CultureInfo.CurrentCulture);
+            ShowTimeBar(remaining);
             yield return Wait.Seconds(0.001);
         }
         while (remaining > 0);
@@ -190,10 +242,20 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
         FoldCombo();
         combotext.Object.SetActive(false);
         ButtonClear();
+        Missed(data, -1, timeOutRightAnswerText);
         timeOutImage.Object.SetActive(true);
         wrongCount++;
         TimedOutCounted();
         Run(WaitTimeOut());
+    }
+
+    void ShowTimeBar(float remaining)
+    {
+        if (timeBarFill == null) return;
+        if (timeBarWidth < 0) timeBarWidth = timeBarFill.Rect.W;
+        var r = timeBarFill.Rect;
+        float w = timeBarWidth * Math.Clamp(remaining / LimitTime, 0, 1);
+        if (r.W != w) timeBarFill.Rect = r with { W = w };
     }
 
     IEnumerator WaitCorrect()

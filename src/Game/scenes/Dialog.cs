@@ -6,7 +6,7 @@ namespace BibleQuiz.Game.Scenes;
 public static class Dialog
 {
     public static SceneObject Confirm(SceneObject parent, string name, string question, string detail,
-        string yes, Rgba yesColor, Action onYes, string no = "취소")
+        string yes, Rgba yesColor, Action onYes, string no = "취소", Action? onNo = null)
     {
         var root = parent.AddChild(name, new RectF(0, 0, Theme.CanvasW, Theme.CanvasH));
         var dim = root.Add<Image>();
@@ -16,7 +16,7 @@ public static class Dialog
         Ui.Text(card, "Question", new RectF(40, 60, 800, 140), question, Theme.HeadingSize, Theme.Ink, bold: true);
         Ui.Text(card, "Detail", new RectF(40, 210, 800, 150), detail, 40, Theme.MutedInk);
         var cancel = Ui.Button(card, "No", new RectF(40, 410, 390, 140), no, Theme.SurfaceBorder, Theme.Ink, keys: Key.Escape);
-        cancel.AddHandler(() => root.SetActive(false));
+        cancel.AddHandler(() => { root.SetActive(false); onNo?.Invoke(); });
         var ok = Ui.Button(card, "Yes", new RectF(450, 410, 390, 140), yes, yesColor);
         ok.AddHandler(() => { root.SetActive(false); onYes(); });
         root.SetActive(false);

@@ -15,12 +15,8 @@ public static class PictureQuizScene
         Sounds.AddMusic(scene, Sounds.QuizMusic);
         var root = scene.Root;
 
-        var back = Ui.Button(root, "BackButton", new RectF(M, 60, 280, 110), "그만하기", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape);
-        back.AddHandler(() => scene.Engine.LoadScene(backScene));
-        var pause = Ui.Button(root, "PauseButton", new RectF(Theme.CanvasW - M - 280, 60, 280, 110), "일시정지", Theme.Primary, Theme.PrimaryInk, Theme.CaptionSize, Key.P, Key.Space);
-
-        var score = Ui.Text(root, "Score", new RectF(M, 190, W / 2, 90), "점수: 0", Theme.HeadingSize, Theme.Primary, HAlign.Left, bold: true);
-        var time = Ui.Text(root, "Time", new RectF(M + W / 2, 190, W / 2, 90), "", Theme.BodySize, Theme.Ink, HAlign.Right, bold: true);
+        var (counter, time, bar) = TextQuizScene.Progress(root, 190);
+        var score = Ui.Text(root, "Score", new RectF(M + W / 3, 190, W / 3, 80), "점수: 0", Theme.HeadingSize, Theme.Primary, bold: true);
 
         var frame = Ui.Panel(root, "Picture", new RectF(M, PictureTop, W, PictureH), Theme.Surface, border: Theme.SurfaceBorder).Object;
         var picture = frame.AddChild("Image", new RectF(24, 24, W - 48, PictureH - 48)).Add<RawImage>();
@@ -29,12 +25,6 @@ public static class PictureQuizScene
         var comboText = Badge(root, "Combo", new RectF((Theme.CanvasW - 340) / 2, 70, 340, 90), Theme.Wrong, Theme.PrimaryInk);
         comboText.Text = "COMBO: 0";
         comboText.Object.SetActive(false);
-
-        // While the time stands still a translucent panel says so; the answers stay clickable.
-        var paused = Ui.Panel(frame, "PausedPanel", new RectF(0, 0, W, PictureH), new Rgba(43, 42, 51, 190), Theme.Radius).Object;
-        Ui.Text(paused, "Text", new RectF(0, PictureH / 2 - 90, W, 120), "일시정지", Theme.TitleSize, Rgba.White, bold: true);
-        Ui.Text(paused, "Hint", new RectF(0, PictureH / 2 + 40, W, 70), "‘계속’을 누르거나 P 키를 누르세요", 38, new Rgba(230, 230, 236));
-        paused.SetActive(false);
 
         var panel = Ui.Panel(root, "QuestionPanel", new RectF(M, PictureTop + PictureH + 30, W, 220), Theme.Surface, border: Theme.SurfaceBorder);
         var question = Ui.Text(panel.Object, "Question", new RectF(30, 16, W - 60, 188), "", 52, Theme.Ink);
@@ -45,8 +35,8 @@ public static class PictureQuizScene
             buttons[i] = TextQuizScene.AnswerButton(root, i, new RectF(M, AnswerTop + i * (AnswerH + AnswerGap), W, AnswerH));
 
         var correct = TextQuizScene.Feedback(root, "CorrectImage", Theme.Right, "○", "정답", PictureTop - 10, PictureH + 20);
-        var wrong = TextQuizScene.Feedback(root, "WrongImage", Theme.Wrong, "×", "오답", PictureTop - 10, PictureH + 20);
-        var timeOut = TextQuizScene.Feedback(root, "TimeOutImage", Theme.TimeOut, null, "시간 초과", PictureTop - 10, PictureH + 20);
+        var wrong = TextQuizScene.Feedback(root, "WrongImage", Theme.Wrong, "×", "오답", PictureTop - 10, PictureH + 20, withAnswer: true);
+        var timeOut = TextQuizScene.Feedback(root, "TimeOutImage", Theme.TimeOut, null, "시간 초과", PictureTop - 10, PictureH + 20, withAnswer: true);
         Sounds.AddEffect(correct.Object, Sounds.Correct);
         Sounds.AddEffect(wrong.Object, Sounds.Wrong);
         Sounds.AddEffect(timeOut.Object, Sounds.TimeOut);
@@ -69,7 +59,23 @@ public static class PictureQuizScene
             correctImage = correct,
             wrongImage = wrong,
             timeOutImage = timeOut,
+            questionCounterText = counter,
+            timeBarFill = bar,
+            wrongRightAnswerText = TextQuizScene.AnswerLine(wrong),
+            timeOutRightAnswerText = TextQuizScene.AnswerLine(timeOut),
         });
+
+        // While the time stands still a panel covers the picture, the question and the answers, above any
+        // feedback: the game reads as paused, and neither clicks nor the keys 1-4 answer under it.
+        const float pausedTop = PictureTop - 20, pausedH = AnswerTop + 4 * AnswerH + 3 * AnswerGap + 20 - pausedTop;
+        var paused = Ui.Panel(root, "PausedPanel", new RectF(M - 20, pausedTop, W + 40, pausedH), new Rgba(43, 42, 51, 236), 48).Object;
+        paused.Get<Image>()!.BlocksInput = true;
+        Ui.Text(paused, "Text", new RectF(0, pausedH / 2 - 160, W + 40, 160), "일시정지", Theme.TitleSize, Rgba.White, bold: true);
+        Ui.Text(paused, "Hint", new RectF(60, pausedH / 2 + 20, W - 80, 140), "‘계속’을 누르거나 P 또는 스페이스 키를 누르면 이어서 풀어요", 44, new Rgba(230, 230, 236));
+        paused.SetActive(false);
+
+        TextQuizScene.TopBar(root, scene.Engine, backScene);
+        var pause = Ui.Button(root, "PauseButton", new RectF(Theme.CanvasW - M - 280, 60, 280, 110), "일시정지", Theme.Primary, Theme.PrimaryInk, Theme.CaptionSize, Key.P, Key.Space);
         pause.AddHandler(manager.pauseGame);
         pause.Object.Add(new PauseIndicator { Label = pause.Object.Find("Text")!.Get<Label>()!, Panel = paused });
     }
