@@ -14,33 +14,38 @@ public static class GameSetup
     {
         GameState.Of(engine);
         var manifest = Manifest.Load(engine.Resources);
-        var playable = new HashSet<string>(StringComparer.Ordinal);
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
         var sets = manifest.Books.SelectMany(b => b.Sets.Select(s => (set: s, back: b.Scene)))
             .Append((set: manifest.Survival, back: MainMenuScene.Name));
         foreach (var (set, back) in sets)
         {
             // A set with no questions yet is shown as coming, not opened onto an empty game.
-            if (!HasQuestions(engine.Resources, set.Name)) continue;
-            playable.Add(set.Name);
+            int count = QuestionCount(engine.Resources, set.Name);
+            if (count == 0) continue;
+            counts[set.Name] = count;
             var name = TextQuizScene.SceneName(set.Name);
             if (set.Kind == SetKind.Picture) engine.Register(name, scene => PictureQuizScene.Build(scene, set.Name, back));
             else engine.Register(name, scene => TextQuizScene.Build(scene, set.Name, back));
         }
 
         engine.Register(MainMenuScene.Name, MainMenuScene.Build);
-        engine.Register(MainUI.OldQuizScene, scene => TestamentScene.Build(scene, manifest, old: true));
-        engine.Register(MainUI.NewQuizScene, scene => TestamentScene.Build(scene, manifest, old: false));
+        int CountOf(string set) => counts.GetValueOrDefault(set);
+        engine.Register(MainUI.OldQuizScene, scene => TestamentScene.Build(scene, manifest, old: true, CountOf));
+        engine.Register(MainUI.NewQuizScene, scene => TestamentScene.Build(scene, manifest, old: false, CountOf));
         foreach (var book in manifest.Books)
-            engine.Register(book.Scene, scene => BookCategoryScene.Build(scene, book, playable.Contains));
+            engine.Register(book.Scene, scene => BookCategoryScene.Build(scene, book, CountOf));
         var titles = manifest.AllSets.GroupBy(s => s.Name).ToDictionary(g => g.Key, g => g.First().Title, StringComparer.Ordinal);
         engine.Register(ResultScene.Name, scene => ResultScene.Build(scene, n => titles.GetValueOrDefault(n)));
         engine.Register(SceneController.HowToPlayScene, HowToPlayScene.Build);
+        engine.Register(MissNoteScene.Name, scene => MissNoteScene.Build(scene, manifest));
+        engine.Register(SceneNames.MissPracticeScene, MissNoteScene.BuildPractice);
         engine.Register(OptionScene.Name, OptionScene.Build);
     }
 
-    static bool HasQuestions(ResourceStore resources, string set)
+    /// <summary>The set's questions: its lines after the header.</summary>
+    static int QuestionCount(ResourceStore resources, string set)
     {
         var text = resources.LoadText("CSV/" + set);
-        return text != null && text.IndexOf('\n') >= 0;
+        return text == null ? 0 : text.AsSpan().Count('\n');
     }
 }

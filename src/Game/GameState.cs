@@ -28,6 +28,9 @@ public sealed class GameState
     /// <summary>What the latest quiz game left for the result screen beyond its record: counts, misses, records beaten.</summary>
     public GameReport? LastGame;
 
+    /// <summary>The set whose noted misses the practice game plays next.</summary>
+    public string? PracticeSet;
+
     /// <summary>The game's state on this engine, made on first use.</summary>
     public static GameState Of(BibleQuiz.Engine.Engine engine) => engine.Services.GetOrAdd(static () => new GameState());
 

@@ -203,8 +203,13 @@ public sealed class MenuTests : IDisposable
         PlayerData.SaveWrongScore("Matthew02", 2);
         game.Engine.LoadScene("MatthewCategoryScene");
         game.Step();
-        Assert.Equal("최소 오답 2", game.Text("Matthew02/Record"));
-        Assert.Equal("", game.Text("Matthew01/Record"));
+        Assert.Equal("최소 오답 2 / 12", game.Text("Matthew02/Record"));
+        Assert.Equal("미도전", game.Text("Matthew01/Record"));
+        // The testament shows, per book, how many of its sets have been played.
+        game.Engine.LoadScene("NewQuizScene");
+        game.Step();
+        Assert.Equal("1 / 8 세트", game.Text("Matthew/Progress"));
+        Assert.Equal("0 / 8 세트", game.Text("Acts/Progress"));
     }
 }
 

@@ -19,8 +19,14 @@ public sealed class MainUI : Component
     public Label gold_text = null!;
     public Label need_gold_text = null!;
 
-    int shownGold = int.MinValue;
+    /// <summary>What the menu shows besides the spec'd labels (scene data, optional): the best score, the survival
+    /// button with its note, and the advertisement button's label.</summary>
+    public Label? best_text, survivalNote, adsText;
+    public Button? survivalButton, adsButton;
+
+    int shownGold = int.MinValue, shownBest = int.MinValue;
     long shownFee = long.MinValue;
+    bool? shownAffordable, shownAdReady;
 
     protected override void OnCreate()
     {
@@ -35,8 +41,30 @@ public sealed class MainUI : Component
         int gold = PlayerData.GetCoin();
         long fee = Fee();
         // Formatting only when a number changed keeps the menu from allocating every frame.
+        bool feeChanged = fee != shownFee;
         if (gold != shownGold) { shownGold = gold; gold_text.Text = gold.ToString(CultureInfo.InvariantCulture); }
-        if (fee != shownFee) { shownFee = fee; need_gold_text.Text = fee.ToString(CultureInfo.InvariantCulture); }
+        if (feeChanged) { shownFee = fee; need_gold_text.Text = fee.ToString(CultureInfo.InvariantCulture); }
+        if (best_text != null && PlayerData.GetSurvivalScore() is var best && best != shownBest)
+        {
+            shownBest = best;
+            best_text.Text = best.ToString(CultureInfo.InvariantCulture);
+        }
+        // The state is shown before the press: a refused entry itself still shows and logs nothing.
+        // As the payment decides it: with no balance yet only a free entry passes.
+        bool affordable = Engine.Prefs.HasKey(PlayerData.CoinString) ? gold >= fee : fee == 0;
+        if (survivalButton != null && (affordable != shownAffordable || feeChanged))
+        {
+            shownAffordable = affordable;
+            survivalButton.Interactable = affordable;
+            if (survivalNote != null)
+                survivalNote.Text = fee == 0 ? "오늘 첫 도전은 무료" : affordable ? $"참가비 {fee.ToString(CultureInfo.InvariantCulture)}코인" : $"코인 부족 · {fee.ToString(CultureInfo.InvariantCulture)}코인 필요";
+        }
+        bool ready = AdmobManager.CurrentAd?.IsLoaded() == true;
+        if (adsText != null && ready != shownAdReady)
+        {
+            shownAdReady = ready;
+            adsText.Text = ready ? "광고 보고 코인 받기" : "광고 준비 중";
+        }
     }
 
     static long Fee() => (long)PlayerData.GetTodayCount() * FeePerEntry;

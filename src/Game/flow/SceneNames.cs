@@ -9,6 +9,8 @@ public static class SceneNames
     public const string ResultScene = "ResultScene";
     public const string HowToPlayScene = "HowToPlayScene";
     public const string OptionScene = "OptionScene";
+    public const string MissNoteScene = "MissNoteScene";
+    public const string MissPracticeScene = "MissPracticeScene";
 
     /// <summary>The survival set: every book's questions, entered from the main menu for a fee.</summary>
     public const string SurvivalSet = "OvrelTotal";

@@ -279,10 +279,12 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
         NextOrEnd();
     }
 
-    // The survival set ends at its first miss; its wrong count is not stored then.
+    /// <summary>The survival set ends at its first miss; its wrong count is not stored then.</summary>
+    protected virtual bool EndsAtFirstMiss => CSVFileName == SurvivalSet;
+
     void NextOrEnd()
     {
-        if (CSVFileName != SurvivalSet) NewQuiz();
+        if (!EndsAtFirstMiss) NewQuiz();
         else Run(AwaitGameResult());
     }
 
@@ -292,7 +294,7 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
         GameResult();
     }
 
-    Routine Run(IEnumerator body)
+    protected Routine Run(IEnumerator body)
     {
         started.RemoveAll(static r => !r.IsRunning);
         var r = StartRoutine(body);

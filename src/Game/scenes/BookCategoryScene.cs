@@ -7,7 +7,8 @@ namespace BibleQuiz.Game.Scenes;
 /// <summary>One book's question sets, its total set last, each with the player's best record.</summary>
 public static class BookCategoryScene
 {
-    public static void Build(Scene scene, BookEntry book, Func<string, bool> playable)
+    /// <param name="questions">Each set's number of questions; 0 for one still being written.</param>
+    public static void Build(Scene scene, BookEntry book, Func<string, int> questions)
     {
         var scenes = Ui.MenuScene(scene);
         var root = scene.Root;
@@ -21,7 +22,8 @@ public static class BookCategoryScene
         {
             var set = book.Sets[i];
             var rect = new RectF(m, top + i * (rowH + gap), w, rowH);
-            bool open = playable(set.Name);
+            int count = questions(set.Name);
+            bool open = count > 0;
             var o = root.AddChild(set.Name, rect);
             var img = o.Add<Image>();
             img.Color = !open ? Theme.Background : set.IsTotal ? Theme.Primary : Theme.Surface;
@@ -38,7 +40,7 @@ public static class BookCategoryScene
                 record.Text = "준비 중";
                 continue;
             }
-            o.Add(new RecordLabel { Set = set.Name, Target = record });
+            o.Add(new RecordLabel { Set = set.Name, Target = record, Questions = count });
             var button = o.Add<Button>();
             Ui.ClickSound(button);
             var category = o.Add(new Category { SceneName = TextQuizScene.SceneName(set.Name), CheckCSVName = set.Name });

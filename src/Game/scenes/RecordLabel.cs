@@ -3,16 +3,19 @@ using BibleQuiz.Engine;
 
 namespace BibleQuiz.Game.Scenes;
 
-/// <summary>The fewest wrong answers the player has finished a set with, or nothing before the first finish.</summary>
+/// <summary>The fewest wrong answers the player has finished a set with, out of its questions, or 미도전 before the first finish.</summary>
 public sealed class RecordLabel : Component
 {
     public string Set = "";
     public Label? Target;
+    public int Questions;
 
     protected override void OnCreate()
     {
+        if (Target == null) return;
         var prefs = Engine.Prefs;
-        if (Target != null && prefs.HasKey(Set))
-            Target.Text = "최소 오답 " + prefs.GetInt(Set).ToString(CultureInfo.InvariantCulture);
+        Target.Text = prefs.HasKey(Set)
+            ? "최소 오답 " + prefs.GetInt(Set).ToString(CultureInfo.InvariantCulture) + " / " + Questions.ToString(CultureInfo.InvariantCulture)
+            : "미도전";
     }
 }

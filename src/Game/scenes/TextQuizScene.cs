@@ -20,7 +20,8 @@ public static class TextQuizScene
     const float W = Theme.CanvasW - 2 * Theme.Margin;
     const float AnswerTop = 1060, AnswerH = 180, AnswerGap = 24;
 
-    public static void Build(Scene scene, string csvFileName, string backScene = MainMenuScene.Name)
+    /// <param name="practice">Play the set's noted misses again, with no coins and no records, instead of the set.</param>
+    public static void Build(Scene scene, string csvFileName, string backScene = MainMenuScene.Name, bool practice = false)
     {
         Ui.Background(scene);
         Sounds.AddMusic(scene, Sounds.QuizMusic);
@@ -51,28 +52,34 @@ public static class TextQuizScene
         Sounds.AddEffect(wrongImage.Object, Sounds.Wrong);
         Sounds.AddEffect(timeOut.Object, Sounds.TimeOut);
 
-        root.AddChild("QuizManager").Add(new QuizManager
+        var holder = root.AddChild("QuizManager");
+        if (practice)
         {
-            CSVFileName = csvFileName,
-            quizQuestionText = question,
-            scoreText = score,
-            lastTimeText = time,
-            correctCountText = right,
-            wrongCountText = wrong,
-            combotext = combo,
-            btn_00 = buttons[0],
-            btn_01 = buttons[1],
-            btn_02 = buttons[2],
-            btn_03 = buttons[3],
-            correctImage = correct,
-            wrongImage = wrongImage,
-            timeOutImage = timeOut,
-            questionCounterText = counter,
-            timeBarFill = bar,
-            wrongRightAnswerText = AnswerLine(wrongImage),
-            timeOutRightAnswerText = AnswerLine(timeOut),
-        });
+            var summary = Ui.Panel(root, "Summary", new RectF(m - 10, 446, W + 20, 590), Theme.Primary, 48, Theme.Surface).Object;
+            Ui.Text(summary, "Title", new RectF(0, 60, W + 20, 140), "연습 끝", Theme.TitleSize, Theme.PrimaryInk, bold: true);
+            var text = Ui.Text(summary, "Text", new RectF(40, 220, W - 60, 160), "", 46, Theme.PrimaryInk);
+            Ui.Button(summary, "Back", new RectF(140, 410, W - 260, 140), "오답 노트로", Theme.Surface, Theme.Ink, keys: [Key.Enter])
+                .AddHandler(() => scene.Engine.LoadScene(backScene));
+            summary.Get<Image>()!.BlocksInput = true;
+            Wire(holder.Add(new PracticeQuiz { Set = csvFileName, correctCountText = right, wrongCountText = wrong, summary = summary, summaryText = text }));
+        }
+        else Wire(holder.Add(new QuizManager { CSVFileName = csvFileName, correctCountText = right, wrongCountText = wrong }));
         TopBar(root, scene.Engine, backScene);
+
+        // The scene's widgets, the same for a set and for practice; the component is created with its scene.
+        void Wire<T>(QuizGame<T> game) where T : QuizRecord
+        {
+            game.quizQuestionText = question;
+            game.scoreText = score;
+            game.lastTimeText = time;
+            game.combotext = combo;
+            (game.btn_00, game.btn_01, game.btn_02, game.btn_03) = (buttons[0], buttons[1], buttons[2], buttons[3]);
+            (game.correctImage, game.wrongImage, game.timeOutImage) = (correct, wrongImage, timeOut);
+            game.questionCounterText = counter;
+            game.timeBarFill = bar;
+            game.wrongRightAnswerText = AnswerLine(wrongImage);
+            game.timeOutRightAnswerText = AnswerLine(timeOut);
+        }
     }
 
     /// <summary>The top-left 그만하기 button (at once) and Escape (asking first), made last so they stay reachable.</summary>

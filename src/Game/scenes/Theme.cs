@@ -14,6 +14,8 @@ public static class Theme
     public static readonly Rgba Primary = Rgba.Hex("#3D5A80");
     public static readonly Rgba PrimaryInk = Rgba.White;
     public static readonly Rgba Accent = Rgba.Hex("#C9A227");
+    /// <summary>The gold of coin figures, dark enough to read on white (4.9:1).</summary>
+    public static readonly Rgba CoinInk = Rgba.Hex("#8C6D0F");
     public static readonly Rgba Surface = Rgba.White;
     public static readonly Rgba SurfaceBorder = Rgba.Hex("#DAD5CA");
     public static readonly Rgba Right = Rgba.Hex("#2E7D4F");
