@@ -37,5 +37,26 @@ if [ $# -eq 0 ]; then
     sleep 12
   } | dotnet "$app" --automation --windowed --data-dir "$account" 2>/dev/null | grep -v '"ok":true' || true
 fi
+if [ $# -eq 0 ]; then
+  # Moments of play: a miss with its right answer, a paused picture quiz, the result with its misses, the
+  # 오답 노트 and its practice, and the focus ring on a book's sets.
+  play=$(mktemp -d)
+  shot() { printf '{"cmd":"screenshot","path":"%s/%s.png"}\n' "$dir" "$1"; }
+  {
+    echo '{"cmd":"load","scene":"Ruth01QuizScene"}'; echo '{"cmd":"advance","seconds":0.6}'
+    echo '{"cmd":"key","key":"D2"}'; echo '{"cmd":"advance","seconds":0.3}'; shot QuizMiss; echo '{"cmd":"advance","seconds":0.9}'
+    for i in $(seq 2 12); do echo '{"cmd":"key","key":"D2"}'; echo '{"cmd":"advance","seconds":1.2}'; done
+    echo '{"cmd":"advance","seconds":2.5}'; shot Result
+    echo '{"cmd":"click","text":"틀린 문제 보기"}'; echo '{"cmd":"advance","seconds":0.3}'; shot ResultMisses
+    echo '{"cmd":"load","scene":"MissNoteScene"}'; echo '{"cmd":"advance","seconds":0.6}'; shot MissNoteScene
+    echo '{"cmd":"click","path":"Practice0"}'; echo '{"cmd":"advance","seconds":0.8}'; shot MissPracticeScene
+    echo '{"cmd":"load","scene":"GlimtoraQuizScene"}'; echo '{"cmd":"advance","seconds":1.5}'; echo '{"cmd":"key","key":"P"}'
+    echo '{"cmd":"advance","seconds":0.3}'; shot PicturePaused; echo '{"cmd":"key","key":"P"}'
+    echo '{"cmd":"load","scene":"RuthCategoryScene"}'; echo '{"cmd":"advance","seconds":0.6}'
+    echo '{"cmd":"key","key":"Down"}'; echo '{"cmd":"key","key":"Down"}'; echo '{"cmd":"advance","seconds":0.3}'; shot FocusRing
+    echo '{"cmd":"quit"}'
+    sleep 45
+  } | dotnet "$app" --automation --windowed --data-dir "$play" --Profile=다윗 2>/dev/null | grep -v '"ok":true' || true
+fi
 [ -n "$xvfb" ] && kill "$xvfb" || true
 ls "$dir"

@@ -144,6 +144,7 @@ public static class Program
         {
             Fonts = fonts,
             Title = GameSetup.Title,
+            IconSvg = engine.Resources.LoadTexture("Images/Icon")?.Data,
             WindowWidth = window.Width,
             WindowHeight = window.Height,
             FullScreen = window.FullScreen,

@@ -8,7 +8,11 @@ public sealed class DesktopAudio : IAudioOutput
     readonly DebugLog log;
     bool unavailable;
 
-    public DesktopAudio(DebugLog log) => this.log = log;
+    public DesktopAudio(DebugLog log)
+    {
+        this.log = log;
+        QuietAudioLibraries.Apply();
+    }
 
     public bool Available => !unavailable;
 

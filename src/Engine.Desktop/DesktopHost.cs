@@ -27,6 +27,8 @@ public sealed class DesktopOptions
     /// the host touches the engine again only once it is done.
     /// </summary>
     public Action? PrepareEngine { get; init; }
+    /// <summary>The window's icon, an SVG drawn by the game; none keeps the system's.</summary>
+    public byte[]? IconSvg { get; init; }
     /// <summary>Frames a picture or panel texture is kept after it was last drawn.</summary>
     public int TextureKeepFrames { get; init; } = TextureCache.DefaultKeepFrames;
 }
@@ -137,8 +139,24 @@ public sealed class DesktopHost : Game, IAutomationHost
         fonts = options.Fonts.GetAwaiter().GetResult();
         renderer = new SceneRenderer(GraphicsDevice, fonts, prepared, options.TextureKeepFrames) { Background = options.CanvasColor };
         TouchPanel.EnableMouseTouchPoint = false;
+        if (options.IconSvg is { } icon) SetIcon(icon);
         options.Ready?.Invoke(this);
         StartupTrace.Mark("content loaded");
+    }
+
+    void SetIcon(byte[] svg)
+    {
+        using var bitmap = TextureCache.RasteriseSvg(svg, 64, 64);
+        if (bitmap == null) return;
+        // The rasteriser gives premultiplied pixels; the window system wants straight alpha.
+        var px = bitmap.Bytes;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            int a = px[i + 3];
+            if (a is 0 or 255) continue;
+            for (int c = 0; c < 3; c++) px[i + c] = (byte)Math.Min(255, px[i + c] * 255 / a);
+        }
+        SdlEvents.SetIcon(Window.Handle, px, bitmap.Width, bitmap.Height);
     }
 
     void OnResize()

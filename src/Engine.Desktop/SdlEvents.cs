@@ -53,6 +53,26 @@ internal static unsafe class SdlEvents
         return 1;
     }
 
+    /// <summary>Sets the window's icon from straight-alpha RGBA pixels; false when SDL cannot.</summary>
+    public static bool SetIcon(IntPtr window, byte[] rgba, int w, int h)
+    {
+        var l = Library();
+        if (l == IntPtr.Zero || window == IntPtr.Zero || rgba.Length < w * h * 4) return false;
+        if (!NativeLibrary.TryGetExport(l, "SDL_CreateRGBSurfaceWithFormatFrom", out var create)
+            || !NativeLibrary.TryGetExport(l, "SDL_SetWindowIcon", out var set)
+            || !NativeLibrary.TryGetExport(l, "SDL_FreeSurface", out var free)) return false;
+        const uint Rgba32 = 0x16762004; // SDL_PIXELFORMAT_ABGR8888: bytes R, G, B, A in memory on little-endian machines
+        fixed (byte* pixels = rgba)
+        {
+            var surface = ((delegate* unmanaged<byte*, int, int, int, int, uint, IntPtr>)create)(pixels, w, h, 32, w * 4, Rgba32);
+            if (surface == IntPtr.Zero) return false;
+            // SDL copies the pixels into the window's icon.
+            ((delegate* unmanaged<IntPtr, IntPtr, void>)set)(window, surface);
+            ((delegate* unmanaged<IntPtr, void>)free)(surface);
+        }
+        return true;
+    }
+
     static IntPtr lib;
 
     static IntPtr Library()

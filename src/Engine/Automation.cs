@@ -362,6 +362,7 @@ public sealed class AutomationChannel
                     ["button"] = o.Get<Button>() is { HandlerCount: > 0 },
                     ["rect"] = new JsonArray(r.X, r.Y, r.W, r.H),
                 };
+                if (engine.Input.FocusedButton?.Object == o) item["focused"] = true;
                 if (o.Get<Label>() is { } label)
                 {
                     item["text"] = label.Text;

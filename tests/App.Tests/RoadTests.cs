@@ -45,7 +45,7 @@ public sealed class RoadTests
         Assert.Equal(0, prefs["Coin"]!.GetValue<int>());
 
         Go(app, "돌아가기", "MatthewCategoryScene");
-        Assert.Equal("최소 오답 1", Text(app, "Matthew06/Record"));
+        Assert.Equal("최소 오답 1 / 12", Text(app, "Matthew06/Record"));
         // Coins were paid once, when the result opened.
         Assert.Equal(0, app.Ok("""{"cmd":"prefs"}""")["prefs"]!["Coin"]!.GetValue<int>());
         app.Ok("""{"cmd":"quit"}""");
@@ -72,8 +72,9 @@ public sealed class RoadTests
         Survive();
         Assert.Equal("100", Text(app, "Stats/Fee"));
 
-        // Too few coins: the entry does nothing at all.
-        app.Ok("""{"cmd":"click","text":"서바이벌 도전"}""");
+        // Too few coins: the button says so before any press, and takes none.
+        Assert.Equal("코인 부족 · 100코인 필요", Text(app, "Survival/Note"));
+        Assert.False(app.Send("""{"cmd":"click","text":"서바이벌 도전"}""")["ok"]!.GetValue<bool>());
         app.Ok("""{"cmd":"step","frames":1}""");
         Assert.Equal("FirstCategoryScene", Scene(app));
 

@@ -100,6 +100,23 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void The_survival_button_shows_todays_fee_and_is_unavailable_while_the_balance_is_short()
+    {
+        var button = game.Engine.Current.Find("Survival")!.Require<Button>();
+        Assert.Equal(("오늘 첫 도전은 무료", true), (game.Text("Survival/Note"), button.Interactable));
+        PlayerData.PlusTodayCount();
+        PlayerData.Pluscoin(50);
+        PlayerData.SaveSurvivalScore(340);
+        game.Step();
+        Assert.Equal(("코인 부족 · 100코인 필요", false), (game.Text("Survival/Note"), button.Interactable));
+        Assert.Equal("340", game.Text("Stats/Best"));
+        PlayerData.Pluscoin(50);
+        game.Step();
+        Assert.Equal(("참가비 100코인", true), (game.Text("Survival/Note"), button.Interactable));
+        Assert.Equal("광고 보고 코인 받기", game.Text("Ads/Text")); // this client's advertisement is always ready
+    }
+
+    [Fact]
     public void A_reward_credited_while_the_menu_is_shown_appears_on_the_next_refresh()
     {
         Press("Ads");

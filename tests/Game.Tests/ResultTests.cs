@@ -88,3 +88,73 @@ public class ResultTests : IDisposable
         Assert.Equal(coins, new QuizManager { CSVFileName = set }.GetCoin());
     }
 }
+
+public sealed class MissReviewTests : IDisposable
+{
+    readonly TestGame game = new(new Content().Questions("Moses", (1, 10), (1, 10), (1, 10), (1, 10)).Root);
+
+    public void Dispose() => game.Dispose();
+
+    void Press(string path)
+    {
+        (game.Engine.Current.Find(path) ?? throw new InvalidOperationException(path)).Require<Button>().Click();
+        game.Step();
+    }
+
+    /// <summary>Plays the set answering the given slots, then waits for the result screen.</summary>
+    void Play(params int[] picks)
+    {
+        game.OpenQuiz("Moses");
+        foreach (var p in picks)
+        {
+            game.Click(p);
+            game.Step(61);
+        }
+        game.Step(92);
+        Assert.Equal(ResultScene.Name, game.Engine.Current.Name);
+    }
+
+    [Fact]
+    public void The_result_shows_the_counts_and_lists_each_miss_with_its_pick_right_answer_and_reference()
+    {
+        Play(1, 0, 1, 3);
+        Assert.Equal(("2", "2", ""), (game.Text("Card/RightValue"), game.Text("Card/WrongValue"), game.Text("Record")));
+        Assert.False(game.Shown("Misses"));
+        Press("MissesButton");
+        Assert.Equal(("Moses Q2", "내 답: A0", "정답: A1", "ref"),
+            (game.Text("Misses/Card/Miss0/Question"), game.Text("Misses/Card/Miss0/Picked"), game.Text("Misses/Card/Miss0/Right"), game.Text("Misses/Card/Miss0/Reference")));
+        Assert.Equal("내 답: A3", game.Text("Misses/Card/Miss1/Picked"));
+    }
+
+    [Fact]
+    public void Beating_a_record_says_so_and_a_clean_game_has_no_misses_to_show()
+    {
+        Play(0, 0, 0, 0);
+        Play(1, 1, 1, 1); // fewer wrong answers and a higher score than the first game
+        Assert.Equal("신기록! 최고 점수와 최소 오답", game.Text("Record"));
+        Assert.False(game.Engine.Current.Find("MissesButton")!.Require<Button>().Interactable);
+    }
+
+    [Fact]
+    public void Practice_from_the_notebook_pays_nothing_records_nothing_and_takes_off_what_was_answered_right()
+    {
+        Play(0, 0, 1, 1);
+        var prefs = game.Engine.Prefs;
+        int coins = prefs.GetInt("Coin"), best = prefs.GetInt("SurvivalScore"), wrong = prefs.GetInt("Moses");
+        game.Engine.LoadScene(MissNoteScene.Name);
+        game.Step();
+        Assert.Contains("(2문제)", game.Text("Practice0/Text"));
+        Press("Practice0");
+        Assert.Equal(SceneNames.MissPracticeScene, game.Engine.Current.Name);
+        Assert.Equal("1 / 2", game.Text("Counter"));
+        game.Click(1); // right: off the page
+        game.Step(61);
+        game.Click(2); // wrong again: stays
+        game.Step(61 + 31);
+        Assert.True(game.Shown("Summary"));
+        Assert.Equal((coins, best, wrong), (prefs.GetInt("Coin"), prefs.GetInt("SurvivalScore"), prefs.GetInt("Moses")));
+        Assert.Equal(["Moses Q2"], Progress.MissNotebook.Of(prefs, "Moses").Select(m => m.Question));
+        Press("Summary/Back");
+        Assert.Equal(MissNoteScene.Name, game.Engine.Current.Name);
+    }
+}

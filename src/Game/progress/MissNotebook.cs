@@ -21,6 +21,9 @@ public static class MissNotebook
 
     sealed record Entry(string q, string[] a, int r, int p, string @ref);
 
+    // Hangul as itself rather than escaped: a page is a third the size.
+    static readonly JsonSerializerOptions Compact = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All) };
+
     public static IReadOnlyList<Miss> Of(PreferenceStore prefs, string set)
     {
         if (!prefs.HasKey(Prefix + set)) return [];
@@ -58,7 +61,7 @@ public static class MissNotebook
     static void Write(PreferenceStore prefs, string set, IReadOnlyList<Miss> page)
     {
         if (page.Count == 0) prefs.DeleteKey(Prefix + set);
-        else prefs.SetString(Prefix + set, JsonSerializer.Serialize(page.Select(m => new Entry(m.Question, m.Answers, m.Right, m.Picked, m.Reference)).ToArray()));
+        else prefs.SetString(Prefix + set, JsonSerializer.Serialize(page.Select(m => new Entry(m.Question, m.Answers, m.Right, m.Picked, m.Reference)).ToArray(), Compact));
         prefs.Save();
     }
 }

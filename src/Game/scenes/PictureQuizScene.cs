@@ -68,7 +68,7 @@ public static class PictureQuizScene
         // While the time stands still a panel covers the picture, the question and the answers, above any
         // feedback: the game reads as paused, and neither clicks nor the keys 1-4 answer under it.
         const float pausedTop = PictureTop - 20, pausedH = AnswerTop + 4 * AnswerH + 3 * AnswerGap + 20 - pausedTop;
-        var paused = Ui.Panel(root, "PausedPanel", new RectF(M - 20, pausedTop, W + 40, pausedH), new Rgba(43, 42, 51, 236), 48).Object;
+        var paused = Ui.Panel(root, "PausedPanel", new RectF(M - 20, pausedTop, W + 40, pausedH), new Rgba(43, 42, 51), 48).Object;
         paused.Get<Image>()!.BlocksInput = true;
         Ui.Text(paused, "Text", new RectF(0, pausedH / 2 - 160, W + 40, 160), "일시정지", Theme.TitleSize, Rgba.White, bold: true);
         Ui.Text(paused, "Hint", new RectF(60, pausedH / 2 + 20, W - 80, 140), "‘계속’을 누르거나 P 또는 스페이스 키를 누르면 이어서 풀어요", 44, new Rgba(230, 230, 236));
