@@ -37,7 +37,7 @@ public static class Program
                 .AddEnvironmentVariables("BIBLEQUIZ_")
                 .AddCommandLine(cl.ConfigArgs.ToArray())
                 .Build();
-            var font = cl.Headless ? null : FontLocator.Find(config["Font"], Path.Combine(AppContext.BaseDirectory, "fonts"));
+            var font = cl.Headless ? null : FontLocator.Find(config["Font"], Path.Combine(AppContext.BaseDirectory, "fonts"), Console.Error.WriteLine);
             var fonts = font == null ? null : Fonts.LoadAsync(font, FontLocator.BoldBeside(font));
             // Reading typed values is slow the first time; it is done here rather than on the window's thread.
             var window = new WindowSettings(
@@ -58,7 +58,19 @@ public static class Program
     static (Engine.Engine? engine, int exit) StartEngine(CommandLine cl, bool headless)
     {
         var dataDir = DataDirOf(cl);
-        Directory.CreateDirectory(dataDir);
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The data folder '{dataDir}' cannot be made ({e.Message}). Choose another with --data-dir.");
+            return (null, ExitCannotStart);
+        }
+        // One game per data folder: two would overwrite each other's progress.
+        if (DataFolderLock.Acquire(dataDir, out var why) is not { } folderLock)
+        {
+            Console.Error.WriteLine(why);
+            return (null, ExitCannotStart);
+        }
+        heldLock = folderLock;
         var log = new DebugLog(Path.Combine(dataDir, "log.txt"), Console.Error);
         var roots = new List<string>();
         if (cl.ContentDir != null) roots.Add(cl.ContentDir);
@@ -126,6 +138,12 @@ public static class Program
         // The engine starts on another thread while the framework starts up on this one.
         var starting = Task.Run(() => StartEngine(cl, headless: false));
         using var host = new DesktopHost();
+        if (host.DisplayProblem is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            starting.GetAwaiter().GetResult().engine?.Dispose();
+            return ExitCannotStart;
+        }
         var (fontPath, fonts, window, _) = setup.GetAwaiter().GetResult();
         var (started, exit) = starting.GetAwaiter().GetResult();
         if (started == null) return exit;
@@ -184,6 +202,9 @@ public static class Program
     }
 
     /// <summary>Connects the game's services and runs the first step, which builds the first scene.</summary>
+    /// <summary>Held for as long as the process runs; the system lets go of it when the process ends, however it ends.</summary>
+    static IDisposable? heldLock;
+
     static string DataDirOf(CommandLine cl) => Path.GetFullPath(cl.DataDir ?? DataFolder.Default());
 
     static void Prepare(Engine.Engine engine, Task<Setup> setup, CommandLine cl)

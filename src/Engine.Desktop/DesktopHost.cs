@@ -82,6 +82,26 @@ public sealed class DesktopHost : Game, IAutomationHost
         StartupTrace.Mark("host ctor done");
     }
 
+    /// <summary>
+    /// Null when the window can be shown; otherwise why not. With no display SDL falls back to drawing off
+    /// screen, where the game would run unseen for ever.
+    /// </summary>
+    public static string? NoDisplay(string? videoDriver)
+    {
+        bool chosen = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER") is { Length: > 0 };
+        if (!chosen && videoDriver is "offscreen" or "dummy")
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            return string.IsNullOrEmpty(display) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "No display to open the game's window on (DISPLAY is not set). Start it from a desktop session, or use --headless."
+                : $"The display '{display}' cannot be opened, so the game's window cannot be shown. Check DISPLAY, or use --headless.";
+        }
+        return null;
+    }
+
+    /// <summary>Why this host's window cannot be shown, or null.</summary>
+    public string? DisplayProblem => NoDisplay(SdlEvents.VideoDriver());
+
     public void Run(Engine engine, DesktopOptions options)
     {
         this.engine = engine;

@@ -8,9 +8,11 @@ namespace BibleQuiz.Engine.Desktop;
 /// </summary>
 public static class FontLocator
 {
-    public const string InstallHint =
-        "No Korean font was found. Install one, e.g. on Debian or Ubuntu: sudo apt-get install fonts-nanum " +
-        "(or put a .ttf/.otf file with Hangul into the 'fonts' folder beside the game, or set Font=/path/to/font.ttf).";
+    public static string InstallHint => OperatingSystem.IsWindows()
+        ? "No Korean font was found. Install the Malgun Gothic (맑은 고딕) font from Windows' optional features (Korean supplemental fonts), " +
+          "or put a .ttf/.otf file with Hangul into the 'fonts' folder beside the game, or set Font=C:\\path\\to\\font.ttf."
+        : "No Korean font was found. Install one, e.g. on Debian or Ubuntu: sudo apt-get install fonts-nanum " +
+          "(or put a .ttf/.otf file with Hangul into the 'fonts' folder beside the game, or set Font=/path/to/font.ttf).";
 
     static readonly string[] Preferred = ["NanumGothic", "NanumBarunGothic", "NotoSansCJK", "NotoSansKR", "Noto Sans CJK KR", "UnDotum", "Baekmuk"];
 
@@ -27,21 +29,55 @@ public static class FontLocator
         "/Library/Fonts/AppleGothic.ttf",
     ];
 
-    /// <summary>The regular font's path, or null.</summary>
-    public static string? Find(string? configured, string appFontFolder)
+    /// <summary>
+    /// The regular font's path, or null. Every candidate is looked over first (<see cref="FontCheck"/>): a damaged
+    /// file or one without Hangul is passed over. A <c>Font</c> setting that names no usable font is reported through
+    /// <paramref name="say"/>, and the usual places are searched instead.
+    /// </summary>
+    public static string? Find(string? configured, string appFontFolder, Action<string>? say = null)
     {
         if (!string.IsNullOrWhiteSpace(configured))
-            return File.Exists(configured) ? Path.GetFullPath(configured) : null;
-        if (Directory.Exists(appFontFolder))
         {
-            var own = Directory.EnumerateFiles(appFontFolder)
+            var full = Path.GetFullPath(configured);
+            if (FontCheck.Problem(full) is not { } problem) return full;
+            say?.Invoke($"The Font setting '{configured}' cannot be used: {problem}. Looking for an installed Korean font instead.");
+        }
+        foreach (var candidate in Candidates(appFontFolder))
+        {
+            if (FontCheck.Problem(candidate) is not { } problem) return candidate;
+            if (candidate.StartsWith(Path.GetFullPath(appFontFolder), StringComparison.Ordinal))
+                say?.Invoke($"The font '{candidate}' is passed over: {problem}.");
+        }
+        return null;
+    }
+
+    /// <summary>The places a Korean font is looked for, in order; fontconfig is asked last, as it is the slowest.</summary>
+    static IEnumerable<string> Candidates(string appFontFolder)
+    {
+        if (Directory.Exists(appFontFolder))
+            foreach (var own in Directory.EnumerateFiles(appFontFolder)
                 .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
                 .OrderBy(f => f.Contains("Bold", StringComparison.OrdinalIgnoreCase))
-                .ThenBy(f => f, StringComparer.Ordinal)
-                .FirstOrDefault();
-            if (own != null) return own;
+                .ThenBy(f => f, StringComparer.Ordinal))
+                yield return Path.GetFullPath(own);
+        foreach (var known in KnownPaths.Where(File.Exists)) yield return known;
+        foreach (var windows in WindowsFonts()) yield return windows;
+        if (FromFontconfig() is { } fc) yield return fc;
+    }
+
+    /// <summary>On Windows: 맑은 고딕 first, then the other Korean fonts Windows ships, then any font file in the folder.</summary>
+    static IEnumerable<string> WindowsFonts()
+    {
+        if (!OperatingSystem.IsWindows()) yield break;
+        var folder = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        if (!Directory.Exists(folder)) yield break;
+        foreach (var name in new[] { "malgun.ttf", "gulim.ttc", "batang.ttc", "NanumGothic.ttf" })
+        {
+            var p = Path.Combine(folder, name);
+            if (File.Exists(p)) yield return p;
         }
-        return KnownPaths.FirstOrDefault(File.Exists) ?? FromFontconfig();
+        foreach (var f in Directory.EnumerateFiles(folder, "*.tt?").Order(StringComparer.OrdinalIgnoreCase))
+            if (!Path.GetFileNameWithoutExtension(f).EndsWith("bd", StringComparison.OrdinalIgnoreCase)) yield return f;
     }
 
     /// <summary>A bold face next to the regular one (NanumGothicBold beside NanumGothic), if any.</summary>
@@ -53,7 +89,8 @@ public static class FontLocator
         foreach (var candidate in new[] { name + "Bold", name.Replace("Regular", "Bold"), name + "-Bold" })
         {
             var p = Path.Combine(dir, candidate + ext);
-            if (candidate != name && File.Exists(p)) return p;
+            // Looked over like the regular face: the font library would fall over a damaged one just the same.
+            if (candidate != name && File.Exists(p) && FontCheck.Problem(p) == null) return p;
         }
         return null;
     }

@@ -73,6 +73,15 @@ internal static unsafe class SdlEvents
         return true;
     }
 
+    /// <summary>The video driver SDL chose ("x11", "wayland", "windows", … or "offscreen" when it found no display), or null.</summary>
+    public static string? VideoDriver()
+    {
+        var l = Library();
+        if (l == IntPtr.Zero || !NativeLibrary.TryGetExport(l, "SDL_GetCurrentVideoDriver", out var get)) return null;
+        var name = ((delegate* unmanaged<IntPtr>)get)();
+        return name == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(name);
+    }
+
     static IntPtr lib;
 
     static IntPtr Library()

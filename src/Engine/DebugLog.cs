@@ -86,8 +86,14 @@ public sealed class DebugLog : IDisposable
 
     public bool Contains(string message) { lock (gate) return entries.Contains(message); }
 
+    /// <summary>Closes the file; a disk that refuses the last write (full, gone) is not a reason to fail on the way out.</summary>
     public void Dispose()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        lock (gate)
+        {
+            try { file?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+            file = null;
+        }
     }
 }

@@ -65,6 +65,7 @@ public sealed class Engine : IDisposable
         Input = new InputQueue(this, options.InputGuardSeconds);
         Current = new Scene(this, "");
         Overlay = new Scene(this, "Overlay");
+        StoreWarning.Add(this);
         Overlay.Create();
         onThisThread = this;
     }
@@ -152,10 +153,13 @@ public sealed class Engine : IDisposable
         scene.Create();
     }
 
-    /// <summary>Saves the preference store; the host calls it when the application quits.</summary>
+    /// <summary>Saves the preference store (one more try, if saves have been failing); the host calls it when the application quits.</summary>
     public void Shutdown()
     {
-        try { Prefs.Save(); }
+        try
+        {
+            if (!Prefs.Save()) Log.Write("Preference store not saved at quit: " + Prefs.Problem);
+        }
         catch (Exception e) { Log.Write($"Preference store not saved at quit: {e.Message}"); }
     }
 

@@ -29,7 +29,12 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
         fs.Flush(flushToDisk: true);
     }
 
-    public void Replace(string source, string target) => File.Move(source, target, overwrite: true);
+    public void Replace(string source, string target)
+    {
+        File.Move(source, target, overwrite: true);
+        // The rename lives in the folder: without flushing it, a power cut can bring the old file back.
+        DirectorySync.Flush(Path.GetDirectoryName(Path.GetFullPath(target))!);
+    }
     public void Move(string source, string target) => File.Move(source, target);
     public void Delete(string path) => File.Delete(path);
 }
@@ -38,7 +43,10 @@ public sealed class RealStoreFileSystem : IStoreFileSystem
 /// The persistent key-value store of 32-bit integers and strings, one key space for both.
 /// Values live in memory; <see cref="Save"/> writes them durably: a temporary file is written and
 /// flushed, then renamed over the store, so a crash leaves either the old store or the new one.
-/// A store file that cannot be read is kept aside under another name and the game starts empty.
+/// A store file whose content is unusable is kept aside under another name and the game starts empty;
+/// one that cannot be read at all (no permission, a folder in its place) is left untouched and never
+/// saved over. A save that fails keeps the values in memory and is tried again at the next save;
+/// <see cref="Problem"/> says why progress is not being saved.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -55,14 +63,31 @@ public sealed class PreferenceStore
         if (path != null) Load();
     }
 
+    string? readProblem, saveProblem, lastLogged;
+
+    /// <summary>Why progress is not being saved now, or null while it is.</summary>
+    public string? Problem => readProblem ?? saveProblem;
+
+    /// <summary>True when the store on disk could not be read, so it is never written over.</summary>
+    public bool ReadFailed => readProblem != null;
+
     public string? FilePath => path;
     /// <summary>How many times the store has been written to storage.</summary>
     public int SaveCount { get; private set; }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    /// <summary>The integer under the key, or the default when absent or a string.</summary>
-    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    /// <summary>
+    /// The integer under the key, or the default when absent. A string that is a whole number (a store written
+    /// by hand or by another build) reads as that number, so the next write does not lose it.
+    /// </summary>
+    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) switch
+    {
+        false => defaultValue,
+        _ when v is int i => i,
+        _ when v is string s && int.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n) => n,
+        _ => defaultValue,
+    };
     public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
     public void SetInt(string key, int value) => values[key ?? throw new ArgumentNullException(nameof(key))] = value;
@@ -75,15 +100,46 @@ public sealed class PreferenceStore
 
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(values, StringComparer.Ordinal);
 
-    public void Save()
+    /// <summary>
+    /// Writes the store; true when it is on disk. A disk that refuses (read-only, full, permissions) does not
+    /// throw: the values stay in memory, the failure is logged once per cause, and the next save tries again.
+    /// </summary>
+    public bool Save()
     {
         SaveCount++;
-        if (path == null) return;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        var temp = path + ".tmp";
-        fs.WriteDurably(temp, Serialize());
-        fs.Replace(temp, path);
+        if (path == null) return true;
+        if (readProblem != null)
+        {
+            LogOnce($"Preference store '{path}' is not saved: the file there could not be read ({readProblem}), and is left as it is.");
+            return false;
+        }
+        // A name of its own: a stale or foreign temporary file can never be the one renamed into place.
+        var temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            fs.WriteDurably(temp, Serialize());
+            fs.Replace(temp, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { if (fs.Exists(temp)) fs.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            saveProblem = e.Message;
+            LogOnce($"Preference store '{path}' not saved ({e.Message}); progress stays in memory and is saved again at the next save.");
+            return false;
+        }
+        if (saveProblem != null) log.Write($"Preference store '{path}' saved again.");
+        saveProblem = null;
+        lastLogged = null;
+        return true;
+    }
+
+    void LogOnce(string message)
+    {
+        if (message == lastLogged) return;
+        lastLogged = message;
+        log.Write(message);
     }
 
     public byte[] Serialize()
@@ -106,13 +162,19 @@ public sealed class PreferenceStore
     {
         var p = path!;
         // A temporary file left by a crash mid-save is incomplete by definition; the store itself is intact.
-        try { if (fs.Exists(p + ".tmp")) fs.Delete(p + ".tmp"); } catch (IOException) { }
-        if (!fs.Exists(p)) return;
+        try { if (fs.Exists(p + ".tmp")) fs.Delete(p + ".tmp"); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        RemoveStaleTemporaries(p);
         byte[] data;
         try { data = fs.ReadAll(p); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return; // no store yet: the first game
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            KeepAside(p, $"it could not be read ({e.Message})");
+            // It may hold everything the player has: left alone, never saved over, and said.
+            readProblem = e.Message;
+            log.Write($"Preference store '{p}' could not be read ({e.Message}); the game starts empty and will not save over it.");
             return;
         }
         if (!TryParse(data, values, out var why))
@@ -142,6 +204,20 @@ public sealed class PreferenceStore
             return true;
         }
         catch (JsonException e) { why = $"it is not valid ({e.Message})"; return false; }
+        // A string that is not valid UTF-8 (a torn or foreign file).
+        catch (InvalidOperationException e) { why = $"it is not valid text ({e.Message})"; return false; }
+    }
+
+    /// <summary>Temporary files of earlier runs (one process per data folder, so none is being written now).</summary>
+    void RemoveStaleTemporaries(string p)
+    {
+        if (fs is not RealStoreFileSystem) return;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(p))!;
+            foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(p) + ".*.tmp")) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     void KeepAside(string p, string why)

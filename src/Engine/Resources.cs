@@ -135,7 +135,11 @@ public sealed class ResourceStore
         }
     }
 
-    /// <summary>The file for a resource path, or null. Paths that would leave a content root find nothing.</summary>
+    /// <summary>
+    /// The file for a resource path, or null. A path that would leave a content root finds nothing there, and
+    /// the next root is searched: a symbolic link inside a root that points outside it is followed to its real
+    /// place and refused, and a content root such as "/" cannot stand in for the built-in content.
+    /// </summary>
     public string? Find(string path, IReadOnlyList<string> extensions)
     {
         if (string.IsNullOrEmpty(path) || Path.IsPathRooted(path) || path.Contains('\0')) return null;
@@ -144,13 +148,50 @@ public sealed class ResourceStore
         foreach (var root in roots)
         {
             var baseFile = Path.GetFullPath(Path.Combine(root, path));
-            if (!baseFile.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+            if (!Inside(baseFile, root)) continue;
             foreach (var ext in extensions)
             {
                 var f = baseFile + ext;
-                if (File.Exists(f)) return f;
+                if (!File.Exists(f)) continue;
+                if (RealPath(f) is { } real && RealPath(root) is { } realRoot && Inside(real, realRoot)) return f;
+                log.Write($"Resource '{path}' in '{root}' leads outside it and is not used.");
+                break;
             }
         }
         return null;
+    }
+
+    static bool Inside(string file, string root) =>
+        file.StartsWith(Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    /// <summary>The path with every symbolic link on the way resolved, or null when a link cannot be followed.</summary>
+    internal static string? RealPath(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var root = Path.GetPathRoot(full)!;
+            var current = root;
+            var parts = new Queue<string>(full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+            for (int hops = 0; parts.TryDequeue(out var part);)
+            {
+                var next = Path.Combine(current, part);
+                FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+                if (info.LinkTarget is { } target)
+                {
+                    if (++hops > 40) return null;
+                    var resolved = Path.GetFullPath(Path.IsPathRooted(target) ? target : Path.Combine(current, target));
+                    // Resolve the target itself too: start again from its root with what is left after it.
+                    var rest = parts.ToArray();
+                    var rroot = Path.GetPathRoot(resolved)!;
+                    parts = new Queue<string>(resolved[rroot.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Concat(rest));
+                    current = rroot;
+                    continue;
+                }
+                current = next;
+            }
+            return current;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
     }
 }

@@ -82,6 +82,19 @@ public sealed class AppProcess : IDisposable
         return JsonNode.Parse(line)!.AsObject();
     }
 
+    /// <summary>Sends one command and at once closes the input, as a driver that goes away would; returns the answer.</summary>
+    public JsonObject SendLast(string json, int timeoutMs = 60000)
+    {
+        process.StandardInput.WriteLine(json);
+        process.StandardInput.Close();
+        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        string? line;
+        while (!answers.TryTake(out line, 100))
+            if (DateTime.UtcNow > deadline || (process.HasExited && answers.Count == 0))
+                throw new TimeoutException($"no answer to {json} (exited: {process.HasExited}); stderr:\n{Stderr}");
+        return JsonNode.Parse(line)!.AsObject();
+    }
+
     public JsonObject Ok(string json, int timeoutMs = 60000)
     {
         var a = Send(json, timeoutMs);
@@ -97,6 +110,13 @@ public sealed class AppProcess : IDisposable
         if (!process.WaitForExit(timeoutMs)) throw new TimeoutException("the app did not exit");
         process.WaitForExit();
         return process.ExitCode;
+    }
+
+    /// <summary>Ends the process at once, as a power cut or kill -9 would.</summary>
+    public void Kill()
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit(10000);
     }
 
     public void Dispose()

@@ -40,11 +40,14 @@ public sealed class HeadlessAutomationTests
     }
 
     [Fact]
-    public void Exits_with_code_2_and_a_hint_when_no_Korean_font_is_found()
+    public void Without_a_display_the_window_build_says_so_and_exits_with_code_2()
     {
-        using var app = new AppProcess(["--Font=/nonexistent/none.ttf"]);
-        Assert.Equal(2, app.WaitForExit());
-        Assert.Contains("fonts-nanum", app.Stderr);
+        using var unset = new AppProcess([], environment: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        Assert.Equal(2, unset.WaitForExit());
+        Assert.Contains("DISPLAY is not set", unset.Stderr);
+        using var wrong = new AppProcess([], display: ":987");
+        Assert.Equal(2, wrong.WaitForExit());
+        Assert.Contains("':987' cannot be opened", wrong.Stderr);
     }
 
     [Theory]

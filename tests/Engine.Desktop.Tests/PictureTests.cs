@@ -44,19 +44,47 @@ public sealed class PictureTests
 
 public sealed class FontLocatorTests
 {
-    [Fact]
-    public void A_configured_font_that_does_not_exist_finds_nothing_rather_than_another_font()
+    static string Installed => FontLocator.Find(null, "/nonexistent") ?? throw new InvalidOperationException("the tests need a Korean font (fonts-nanum)");
+
+    public static TheoryData<string, Func<string, string>, string> BadSettings => new()
     {
-        Assert.Null(FontLocator.Find("/nonexistent/font.ttf", "/nonexistent/folder"));
+        { "missing", dir => Path.Combine(dir, "none.ttf"), "no such file" },
+        { "a folder", dir => dir, "a folder" },
+        { "empty", dir => Write(dir, "empty.ttf", []), "not a TrueType" },
+        { "random bytes", dir => Write(dir, "noise.ttf", Enumerable.Range(0, 4096).Select(i => (byte)(i * 37)).ToArray()), "not a TrueType" },
+        { "cut short", dir => Write(dir, "short.ttf", File.ReadAllBytes(Installed)[..3000]), "past the end" },
+        { "no Hangul", dir => Write(dir, "latin.ttf", FontFixture.LatinOnly()), "no Hangul" },
+    };
+
+    static string Write(string dir, string name, byte[] data)
+    {
+        var p = Path.Combine(dir, name);
+        File.WriteAllBytes(p, data);
+        return p;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public void A_font_setting_that_names_no_usable_Korean_font_is_reported_and_the_installed_font_is_used(string _, Func<string, string> make, string problem)
+    {
+        var dir = Directory.CreateTempSubdirectory("bq-fonts-").FullName;
+        var said = new List<string>();
+        var found = FontLocator.Find(make(dir), "/nonexistent/folder", said.Add);
+        Assert.Equal(Installed, found);
+        Assert.Contains(problem, Assert.Single(said));
+        Assert.Contains("Font setting", said[0]);
     }
 
     [Fact]
-    public void The_apps_own_font_folder_comes_before_the_system_and_prefers_the_regular_face()
+    public void The_apps_own_font_folder_comes_before_the_system_prefers_the_regular_face_and_passes_over_a_bad_file()
     {
         var dir = Directory.CreateTempSubdirectory("bq-fonts-").FullName;
-        File.WriteAllBytes(Path.Combine(dir, "MyFontBold.ttf"), [0]);
-        File.WriteAllBytes(Path.Combine(dir, "MyFont.ttf"), [0]);
-        Assert.Equal(Path.Combine(dir, "MyFont.ttf"), FontLocator.Find(null, dir));
+        File.WriteAllBytes(Path.Combine(dir, "Broken.ttf"), [0, 1, 0, 0]);
+        File.Copy(Installed, Path.Combine(dir, "MyFont.ttf"));
+        File.Copy(Installed, Path.Combine(dir, "MyFontBold.ttf"));
+        var said = new List<string>();
+        Assert.Equal(Path.Combine(dir, "MyFont.ttf"), FontLocator.Find(null, dir, said.Add));
+        Assert.Contains("Broken.ttf", Assert.Single(said));
         Assert.Equal(Path.Combine(dir, "MyFontBold.ttf"), FontLocator.BoldBeside(Path.Combine(dir, "MyFont.ttf")));
     }
 }

@@ -73,7 +73,8 @@ public sealed class AutomationTests : IDisposable
             .ToDictionary(o => o["path"]!.GetValue<string>());
 
         Assert.Equal(
-            ["Start", "Start/Caption", "Panel", "Panel/Yes", "Panel/Also", "Hidden", "Title", "#overlay/Spot"],
+            ["Start", "Start/Caption", "Panel", "Panel/Yes", "Panel/Also", "Hidden", "Title",
+                "#overlay/StoreWarning", "#overlay/StoreWarning/Strip", "#overlay/StoreWarning/Strip/Text", "#overlay/Spot"],
             objects.Keys);
         var caption = objects["Start/Caption"];
         Assert.Equal("시작하기", caption["text"]!.GetValue<string>());

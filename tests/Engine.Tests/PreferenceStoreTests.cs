@@ -36,7 +36,9 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("", reopened.GetString("empty", "default"));
         Assert.Equal("quote \" backslash \\ newline \n tab \t emoji 🙏 nul \0 end", reopened.GetString("tricky"));
         Assert.Equal("123", reopened.GetString("숫자처럼"));
-        Assert.Equal(0, reopened.GetInt("숫자처럼"));
+        // A whole number written as text (by hand, or by another build) still reads as the number.
+        Assert.Equal(123, reopened.GetInt("숫자처럼"));
+        Assert.Equal(-1, reopened.GetInt("korean", -1));
         Assert.Equal(7, reopened.GetInt("열쇠"));
         Assert.Equal(store.Snapshot(), reopened.Snapshot());
         // Korean is written as itself, so the file stays readable by a person.
@@ -177,7 +179,8 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.DoesNotContain(fs.Files.Keys, k => k.Contains(".unreadable-"));
 
         // The store writes the new version beside the old and never rewrites the store in place.
-        Assert.Equal(["write prefs.json.tmp", "replace prefs.json.tmp prefs.json"], fs.Calls.Take(2));
+        Assert.Matches(@"^write prefs\.json\.\d+\.[0-9a-f]{32}\.tmp$", fs.Calls[0]);
+        Assert.Equal($"replace {fs.Calls[0]["write ".Length..]} prefs.json", fs.Calls[1]);
         reopened.SetInt("after", 1);
         reopened.Save();
         Assert.Equal(1, Open(fs: fs).GetInt("after"));
@@ -262,5 +265,59 @@ public sealed class PreferenceStoreTests : IDisposable
         using var failing = new HeadlessHost(new EngineOptions { Prefs = Open(log, fs), Log = log });
         failing.Engine.Shutdown();
         Assert.Contains(log.All, l => l.Contains("not saved"));
+    }
+}
+
+public sealed class StoreReaderFuzzTests : IDisposable
+{
+    readonly string dir = Fx.TempDir();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>
+    /// Store files cut short, filled with noise, nested deep, holding huge numbers and strings: each is either
+    /// read, or kept aside with a log line and replaced by an empty store; nothing throws. A few thousand
+    /// files here; BIBLEQUIZ_FUZZ=20000 runs the long version.
+    /// </summary>
+    [Fact]
+    public void Any_store_file_is_read_or_kept_aside_and_logged_never_a_crash()
+    {
+        int n = int.TryParse(Environment.GetEnvironmentVariable("BIBLEQUIZ_FUZZ"), out var v) ? v : 2000;
+        var rng = new Random(1223);
+        var good = System.Text.Encoding.UTF8.GetBytes("""{"Coin": 1200, "SurvivalScore": 340, "BGM": "true", "Misses.Ruth01": "[{\"q\":\"질문\"}]", "20261223": 2}""");
+        var path = Path.Combine(dir, "prefs.json");
+        string[] shapes = ["[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[", "{\"a\":" + new string('[', 5000), "{\"a\":1e999999}",
+            "{\"a\":\"" + new string('가', 100000) + "\"}", "{\"a\":-99999999999999999999}", "{\"\":0}", "{\"a\":\"\\ud800\"}", "\uFEFF{\"a\":1}"];
+        for (int i = 0; i < n; i++)
+        {
+            byte[] file = (i % 5) switch
+            {
+                0 => good[..rng.Next(good.Length)],
+                1 => RandomBytes(rng, rng.Next(1, 400)),
+                2 => System.Text.Encoding.UTF8.GetBytes(shapes[rng.Next(shapes.Length)]),
+                _ => Mutate(rng, good),
+            };
+            foreach (var old in Directory.GetFiles(dir)) File.Delete(old);
+            File.WriteAllBytes(path, file);
+            var log = DebugLog.InMemory();
+            var store = new PreferenceStore(path, log);
+            bool keptAside = Directory.GetFiles(dir, "prefs.json.unreadable-*").Length == 1;
+            Assert.True(keptAside == log.All.Any(l => l.Contains("unreadable")), $"input {i}");
+            if (keptAside) Assert.Empty(store.Snapshot());
+            Assert.True(store.Save());
+        }
+    }
+
+    static byte[] RandomBytes(Random rng, int n) { var b = new byte[n]; rng.NextBytes(b); return b; }
+
+    static byte[] Mutate(Random rng, byte[] good)
+    {
+        var b = (byte[])good.Clone();
+        const string noise = "{}[]\":,0123456789-.eE\\ a";
+        for (int k = rng.Next(1, 5); k > 0; k--) b[rng.Next(b.Length)] = (byte)noise[rng.Next(noise.Length)];
+        return b;
     }
 }

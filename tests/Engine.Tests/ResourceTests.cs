@@ -209,3 +209,42 @@ public sealed class ResourceTests : IDisposable
         Assert.Equal([Path.GetFullPath(root)], host.Engine.Resources.Roots);
     }
 }
+
+public sealed class ContentLinkTests : IDisposable
+{
+    readonly string dir = Fx.TempDir();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_symbolic_link_inside_a_content_folder_that_leads_outside_it_is_not_followed()
+    {
+        var content = Directory.CreateDirectory(Path.Combine(dir, "content")).FullName;
+        var outside = Directory.CreateDirectory(Path.Combine(dir, "outside")).FullName;
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), "not the game's");
+        File.WriteAllText(Path.Combine(content, "fine.txt"), "the game's");
+        File.CreateSymbolicLink(Path.Combine(content, "file.txt"), Path.Combine(outside, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(content, "folder"), outside);
+        // A link that stays inside is fine.
+        File.CreateSymbolicLink(Path.Combine(content, "alias.txt"), Path.Combine(content, "fine.txt"));
+        var log = DebugLog.InMemory();
+        var store = new ResourceStore([content], log);
+
+        Assert.Null(store.LoadText("file"));
+        Assert.Null(store.LoadText("folder/secret"));
+        Assert.Equal("the game's", store.LoadText("alias"));
+        Assert.Contains(log.All, l => l.Contains("leads outside"));
+    }
+
+    [Fact]
+    public void A_content_folder_of_the_whole_disk_does_not_hide_the_built_in_content()
+    {
+        var builtIn = Directory.CreateDirectory(Path.Combine(dir, "builtin")).FullName;
+        File.WriteAllText(Path.Combine(builtIn, "manifest.json"), "{}");
+        var store = new ResourceStore(["/", builtIn], DebugLog.InMemory());
+        Assert.Equal("{}", store.LoadText("manifest"));
+    }
+}

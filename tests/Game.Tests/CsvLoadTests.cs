@@ -124,3 +124,51 @@ public class CsvLoadTests
         }
     }
 }
+
+public sealed class CsvLoadFuzzTests : IDisposable
+{
+    readonly Content content = new();
+    readonly TestGame game;
+
+    public CsvLoadFuzzTests() => game = new TestGame(content.Root);
+
+    public void Dispose() => game.Dispose();
+
+    /// <summary>
+    /// Question-set files cut short, with fields and bytes changed, lines doubled, commas and line ends added:
+    /// the loader gives a list or nothing and logs why, never throws, and a quiz started on any of them carries
+    /// on or stops cleanly. A few thousand files here; BIBLEQUIZ_FUZZ=150000 runs the long version.
+    /// </summary>
+    [Fact]
+    public void Any_question_set_file_loads_or_is_refused_with_a_log_line_never_a_crash()
+    {
+        int n = int.TryParse(Environment.GetEnvironmentVariable("BIBLEQUIZ_FUZZ"), out var v) ? v : 3000;
+        var rng = new Random(1222);
+        var good = File.ReadAllText(Path.Combine(Content.ShippedRoot, "CSV", "Ruth01.csv"));
+        var picture = File.ReadAllText(Path.Combine(Content.ShippedRoot, "CSV", "Brenvik.csv"));
+        const string noise = ",\n\r\"0123456789-+ 가나다\uFEFF\0";
+        for (int i = 0; i < n; i++)
+        {
+            var source = (i % 2 == 0 ? good : picture).ToCharArray().ToList();
+            switch (i % 4)
+            {
+                case 0: source = source.Take(rng.Next(source.Count)).ToList(); break;
+                case 1: for (int k = rng.Next(1, 8); k > 0; k--) source[rng.Next(source.Count)] = noise[rng.Next(noise.Length)]; break;
+                case 2: source.InsertRange(rng.Next(source.Count), source.Skip(rng.Next(source.Count)).Take(rng.Next(200))); break;
+                default: for (int k = rng.Next(1, 4); k > 0; k--) source.RemoveAt(rng.Next(source.Count)); break;
+            }
+            content.Set("Fuzz", new string(source.ToArray()));
+            var text = CSVLoad.LoadCsvFileLocal("CSV/Fuzz");
+            var pictures = CSVLoad.LoadImageCsvFileLocal("CSV/Fuzz");
+            if (text != null) Assert.All(text, q => Assert.NotNull(q.QuizName));
+            if (pictures != null) Assert.All(pictures, q => Assert.NotNull(q.ImagePath));
+            if (i % 200 == 0)
+            {
+                // Now and then a real game on it: it starts, or stops at once, and the engine goes on.
+                game.OpenQuiz("Fuzz");
+                game.Step(3);
+                Assert.DoesNotContain(game.Logged, l => l.StartsWith("Exception", StringComparison.Ordinal));
+            }
+        }
+    }
+}

@@ -397,3 +397,51 @@ public sealed class QuizFeedbackTests : IDisposable
         Assert.Equal(("Three Q2", "A3", "A1"), (noted.Single().Question, noted.Single().PickedAnswer, noted.Single().RightAnswer));
     }
 }
+
+public sealed class FailingDiskTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("bq-disk-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>A disk on which every write fails, as a read-only or full one does.</summary>
+    sealed class ReadOnlyDisk : IStoreFileSystem
+    {
+        public bool Exists(string path) => File.Exists(path);
+        public byte[] ReadAll(string path) => File.ReadAllBytes(path);
+        public void WriteDurably(string path, byte[] data) => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+        public void Replace(string source, string target) => throw new UnauthorizedAccessException("denied");
+        public void Move(string source, string target) => throw new UnauthorizedAccessException("denied");
+        public void Delete(string path) { }
+    }
+
+    [Fact]
+    public void A_game_on_a_disk_that_refuses_every_save_still_reaches_its_result_and_pays()
+    {
+        var log = DebugLog.InMemory();
+        var prefs = new PreferenceStore(Path.Combine(dir, "prefs.json"), log, new ReadOnlyDisk());
+        using var game = new TestGame(new Content().Questions("Genesis", (0, 10), (1, 10)).Root, prefs: prefs);
+        game.OpenQuiz("Genesis");
+        game.Click(0);
+        game.Step(61);
+        game.Click(1);
+        game.Step(61 + 91 + 2);
+        Assert.Equal(Scenes.ResultScene.Name, game.Engine.Current.Name);
+        Assert.Equal((50, 20, 0), (prefs.GetInt("Coin"), prefs.GetInt("SurvivalScore"), prefs.GetInt("Genesis")));
+        Assert.DoesNotContain(game.Logged, l => l.StartsWith("Exception", StringComparison.Ordinal));
+        Assert.True(game.Engine.Overlay.Find("StoreWarning/Strip")!.ActiveInScene);
+    }
+
+    [Fact]
+    public void Coins_stored_as_text_by_another_writer_are_read_as_the_number_and_not_lost()
+    {
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), """{"Coin":"500"}""");
+        var prefs = new PreferenceStore(Path.Combine(dir, "prefs.json"), DebugLog.InMemory());
+        using var game = new TestGame(new Content().Root, prefs: prefs);
+        Progress.PlayerData.Pluscoin(50);
+        Assert.Equal(550, Progress.PlayerData.GetCoin());
+    }
+}

@@ -33,12 +33,13 @@ sealed class Content
 /// <summary>The headless engine with the game's scenes and a content root; disposes the engine.</summary>
 sealed class TestGame : IDisposable
 {
-    public TestGame(string contentRoot, IAudioOutput? audio = null)
+    public TestGame(string contentRoot, IAudioOutput? audio = null, PreferenceStore? prefs = null)
     {
         // The fixture comes first; the shipped content behind it supplies the manifest and the rest.
         Host = new HeadlessHost(new EngineOptions
         {
             InputGuardSeconds = 0,
+            Prefs = prefs,
             ContentRoots = contentRoot == Content.ShippedRoot ? new[] { contentRoot } : new[] { contentRoot, Content.ShippedRoot },
             Audio = audio,
         });
