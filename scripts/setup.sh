@@ -23,6 +23,8 @@ need_test_tools() {
   command -v Xvfb >/dev/null || missing+=(xvfb)
   command -v xdotool >/dev/null || missing+=(xdotool)
   command -v xwininfo >/dev/null || missing+=(x11-utils)
+  # xwd reads what the X server shows of a window, for the tests of partial redraws.
+  command -v xwd >/dev/null || missing+=(x11-apps)
   # A window manager, so a test can minimise the window.
   command -v openbox >/dev/null || missing+=(openbox)
   has_korean_font || missing+=(fontconfig fonts-nanum)

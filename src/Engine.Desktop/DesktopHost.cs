@@ -67,6 +67,8 @@ public sealed class DesktopHost : Game, IAutomationHost
             SynchronizeWithVerticalRetrace = true,
             PreferMultiSampling = false,
         };
+        // The back buffer keeps what was drawn when a screenshot has drawn elsewhere: a frame may draw only what changed.
+        graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         // The first frame is drawn as soon as it is ready; fixed steps start after it.
         IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
@@ -145,6 +147,8 @@ public sealed class DesktopHost : Game, IAutomationHost
     }
 
     Task<FramePreparation> preparing = null!;
+    BufferAge? bufferAge;
+    long settleUntil;
 
     static (int w, int h) DisplaySize()
     {
@@ -157,9 +161,13 @@ public sealed class DesktopHost : Game, IAutomationHost
         var prepared = preparing.GetAwaiter().GetResult();
         // The preparation has set the fonts as the engine's measurer.
         fonts = options.Fonts.GetAwaiter().GetResult();
-        renderer = new SceneRenderer(GraphicsDevice, fonts, prepared, options.TextureKeepFrames) { Background = options.CanvasColor };
+        renderer = new SceneRenderer(GraphicsDevice, fonts, prepared, options.TextureKeepFrames) { Background = options.CanvasColor, BarColor = options.BarColor };
         TouchPanel.EnableMouseTouchPoint = false;
         if (options.IconSvg is { } icon) SetIcon(icon);
+        bufferAge = BufferAge.ForCurrentContext(SdlEvents.VideoDriver());
+        engine.Log.Write(bufferAge != null
+            ? $"Drawing changed pixels straight into the back buffer (its age known by {bufferAge.Way})."
+            : "Drawing changed pixels into a window texture copied to the back buffer each frame.");
         options.Ready?.Invoke(this);
         StartupTrace.Mark("content loaded");
     }
@@ -188,6 +196,7 @@ public sealed class DesktopHost : Game, IAutomationHost
         graphics.PreferredBackBufferHeight = b.Height;
         if (!graphics.IsFullScreen) { windowedW = b.Width; windowedH = b.Height; }
         graphics.ApplyChanges();
+        renderer?.Invalidate();
     }
 
     public CanvasFit Fit => CanvasFit.For(GraphicsDevice.PresentationParameters.BackBufferWidth,
@@ -211,7 +220,30 @@ public sealed class DesktopHost : Game, IAutomationHost
             Exit();
         }
         base.Update(gameTime);
+        DecideDrawing();
         updateTicks = System.Diagnostics.Stopwatch.GetTimestamp() - updateStart;
+    }
+
+    /// <summary>
+    /// Records the frame when the engine says something drawn changed (or a picture is still arriving, or the
+    /// window was uncovered); draws only when that changed pixels. Otherwise the last frame stays on screen and
+    /// the framework sleeps until the next tick.
+    /// </summary>
+    void DecideDrawing()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (SdlEvents.TakeExposed()) settleUntil = Math.Max(settleUntil, now + System.Diagnostics.Stopwatch.Frequency / 4);
+        // Just after the window system touched the window (shown, uncovered, resized, restored) what it shows is not
+        // known, and the GL may hand over a new back buffer more than once: for a moment every tick draws it whole.
+        if (now < settleUntil) renderer!.Invalidate();
+        bool look = engine.TakeRedraw() | renderer!.PicturesPending | !firstFrameDrawn;
+        if (look || renderer.HasWork)
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            renderer.Prepare(engine, Fit, pp.BackBufferWidth, pp.BackBufferHeight);
+        }
+        renderer.Tick();
+        if (!renderer.HasWork && screenshots.Count == 0) SuppressDraw();
     }
 
     void PollInput()
@@ -282,10 +314,7 @@ public sealed class DesktopHost : Game, IAutomationHost
     {
         if (!firstFrameDrawn) StartupTrace.Mark("draw");
         long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        GraphicsDevice.SetRenderTarget(null);
-        var bar = options.BarColor;
-        GraphicsDevice.Clear(new XnaColor(bar.R, bar.G, bar.B));
-        renderer!.Draw(engine, Fit);
+        renderer!.DrawPrepared(bufferAge?.Age());
         if (!firstFrameDrawn) StartupTrace.Mark("drawn");
         // Before the frame is presented the back buffer still holds it: the window as the player sees it.
         if (screenshots.Count > 0) TakeWindowScreenshots();
@@ -320,8 +349,7 @@ public sealed class DesktopHost : Game, IAutomationHost
         int w = engine.Screen.Width, h = engine.Screen.Height;
         using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
         GraphicsDevice.SetRenderTarget(target);
-        GraphicsDevice.Clear(XnaColor.Transparent);
-        renderer!.Draw(engine, CanvasFit.For(w, h, w, h), waitForPictures: true);
+        renderer!.DrawAll(engine, CanvasFit.For(w, h, w, h), w, h);
         GraphicsDevice.SetRenderTarget(null);
         Write(target, w, h, window: false);
     }

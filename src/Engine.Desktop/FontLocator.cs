@@ -109,7 +109,7 @@ public static class FontLocator
             p.WaitForExit(5000);
             var files = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
                 .Select(l => l.Split(':')[0].Trim())
-                // FontStashSharp reads TrueType and OpenType files; collections (.ttc) only by their first face.
+                // The glyph rasteriser reads TrueType and OpenType files; collections (.ttc) only by their first face.
                 .Where(f => File.Exists(f) && (f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)))
                 .Where(f => !Path.GetFileName(f).Contains("Bold", StringComparison.OrdinalIgnoreCase))
                 .ToList();

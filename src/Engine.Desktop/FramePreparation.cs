@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using SkiaSharp;
@@ -42,9 +41,9 @@ public sealed class FramePreparation : ISceneDrawer, IDisposable
     void ISceneDrawer.Picture(Texture texture, RectF dest, Rgba tint, bool preserveAspect) { }
 
     // Placing the lines rasterises their glyphs into the atlas.
-    void ISceneDrawer.Text(Label label, TextLayout layout, DynamicSpriteFont font, RectF dest, float scale)
+    void ISceneDrawer.Text(Label label, TextLayout layout, FontMetrics font, RectF dest, float scale)
     {
-        foreach (var line in layout.Lines) fonts.Run(line, font, label.Bold);
+        foreach (var line in layout.Lines) fonts.Run(line, font);
     }
 
     /// <summary>The prepared bitmap for this panel, handed over to the caller; null if it was not prepared.</summary>

@@ -23,12 +23,58 @@ public sealed class GlyphAtlas : IDisposable
 
     readonly record struct GlyphKey(int Codepoint, int Size, bool Bold);
 
-    /// <summary>Where a glyph lies: its page and its rectangle there; an empty rectangle for a glyph without ink.</summary>
-    public readonly record struct GlyphSlot(int Page, Rectangle Source);
+    /// <summary>
+    /// A glyph at one size: where it lies in the atlas (an empty rectangle for a glyph without ink), where its ink
+    /// starts relative to the pen on the baseline, how far it moves the pen, and the font's glyph number
+    /// (-1 when the font has no glyph for the character).
+    /// </summary>
+    public readonly record struct GlyphSlot(int Page, Rectangle Source, int OffsetX = 0, int OffsetY = 0, int Advance = 0, int GlyphId = -1);
+
+    readonly record struct SizeKey(int Size, bool Bold);
+    readonly Dictionary<SizeKey, FontMetrics> metrics = new();
+
+    /// <summary>The font's vertical measures at a whole pixel size.</summary>
+    public FontMetrics Metrics(int size, bool isBold)
+    {
+        var key = new SizeKey(size, isBold);
+        if (metrics.TryGetValue(key, out var m)) return m;
+        (isBold ? bold : regular).GetMetricsForSize(size, out int ascent, out int descent, out int lineHeight);
+        return metrics[key] = new FontMetrics(size, isBold, ascent, descent, lineHeight);
+    }
+
+    readonly record struct Measure(int GlyphId, int Advance);
+    readonly Dictionary<GlyphKey, Measure> measures = new();
+    // Layout measures at many sizes as it shrinks text to fit; the measures are let go now and then.
+    const int MaxMeasures = 32768;
+
+    /// <summary>A glyph's number and advance at a size, without rasterising it (text is measured at sizes it is never drawn at).</summary>
+    public (int glyphId, int advance) Advance(int codepoint, int size, bool isBold)
+    {
+        var key = new GlyphKey(codepoint, size, isBold);
+        if (slots.TryGetValue(key, out var slot)) return (slot.GlyphId, slot.Advance);
+        if (!measures.TryGetValue(key, out var m))
+        {
+            var font = isBold ? bold : regular;
+            if (font.GetGlyphId(codepoint) is { } id)
+            {
+                font.GetGlyphMetrics(id, size, out int advance, out _, out _, out _, out _);
+                m = new Measure(id, advance);
+            }
+            else m = new Measure(-1, 0);
+            if (measures.Count >= MaxMeasures) measures.Clear();
+            measures[key] = m;
+        }
+        return (m.GlyphId, m.Advance);
+    }
+
+    /// <summary>The pen's extra move between two glyphs (kerning), in pixels.</summary>
+    public int Kerning(int previousGlyph, int glyph, int size, bool isBold) =>
+        previousGlyph < 0 || glyph < 0 ? 0 : (isBold ? bold : regular).GetGlyphKernAdvance(previousGlyph, glyph, size);
 
     sealed class Page
     {
-        public readonly byte[] Pixels = new byte[PageSize * PageSize * 4];
+        // Coverage only; it is widened to the texture's premultiplied white as it is uploaded.
+        public readonly byte[] Coverage = new byte[PageSize * PageSize];
         public int X, Y, RowHeight;
         public int DirtyTop = int.MaxValue, DirtyBottom = -1;
         public Texture2D? Texture;
@@ -55,33 +101,29 @@ public sealed class GlyphAtlas : IDisposable
         return slot;
     }
 
+    byte[] alpha = new byte[64 * 64];
+
     GlyphSlot Rasterise(IFontSource font, int codepoint, int size)
     {
-        if (font.GetGlyphId(codepoint) is not { } id) return default;
-        font.GetGlyphMetrics(id, size, out _, out int x0, out int y0, out int x1, out int y1);
+        if (font.GetGlyphId(codepoint) is not { } id) return new GlyphSlot(0, Rectangle.Empty);
+        font.GetGlyphMetrics(id, size, out int advance, out int x0, out int y0, out int x1, out int y1);
         int w = x1 - x0, h = y1 - y0;
-        if (w <= 0 || h <= 0) return default;
-        if (w > PageSize || h > PageSize) return default;
-        var alpha = new byte[w * h];
+        var noInk = new GlyphSlot(0, Rectangle.Empty, x0, y0, advance, id);
+        if (w <= 0 || h <= 0) return noInk;
+        if (w > PageSize || h > PageSize) return noInk;
+        if (alpha.Length < w * h) alpha = new byte[w * h];
+        Array.Clear(alpha, 0, w * h);
         font.RasterizeGlyphBitmap(id, size, alpha, 0, w, h, w);
 
         var (index, page) = Place(w, h);
         var at = new Rectangle(page.X, page.Y, w, h);
-        // Premultiplied white: the sprite batch tints it with the text's colour.
         for (int row = 0; row < h; row++)
-        {
-            int dst = ((at.Y + row) * PageSize + at.X) * 4;
-            for (int col = 0; col < w; col++, dst += 4)
-            {
-                byte a = alpha[row * w + col];
-                page.Pixels[dst] = page.Pixels[dst + 1] = page.Pixels[dst + 2] = page.Pixels[dst + 3] = a;
-            }
-        }
+            Array.Copy(alpha, row * w, page.Coverage, (at.Y + row) * PageSize + at.X, w);
         page.X += w + 1;
         page.RowHeight = Math.Max(page.RowHeight, h);
         page.DirtyTop = Math.Min(page.DirtyTop, at.Y);
         page.DirtyBottom = Math.Max(page.DirtyBottom, at.Y + h);
-        return new GlyphSlot(index, at);
+        return new GlyphSlot(index, at, x0, y0, advance, id);
     }
 
     /// <summary>A page with room for w×h at its cursor, on a new row or a new page if need be.</summary>
@@ -111,26 +153,48 @@ public sealed class GlyphAtlas : IDisposable
         Generation++;
     }
 
+    /// <summary>The atlas's pixel memory, in bytes (for the memory figures).</summary>
+    public long Bytes => (long)pages.Count * PageSize * PageSize;
+
     /// <summary>The page's texture, created on first use; its pixels arrive with <see cref="Upload"/>.</summary>
     public Texture2D Texture(GraphicsDevice device, int page) =>
         pages[page].Texture ??= new Texture2D(device, PageSize, PageSize, false, SurfaceFormat.Color);
 
-    /// <summary>Sends each page's new rows to its texture: one upload per page that gained glyphs.</summary>
+    // Rows are widened and sent a band at a time, so the buffer stays small.
+    const int BandRows = 64;
+    readonly byte[] band = new byte[PageSize * BandRows * 4];
+
+    /// <summary>Sends each page's new rows to its texture: one upload per band of rows of a page that gained glyphs.</summary>
     public void Upload(GraphicsDevice device)
     {
         for (int i = 0; i < pages.Count; i++)
         {
             var page = pages[i];
             if (page.DirtyBottom < 0) continue;
-            int top = page.DirtyTop, rows = page.DirtyBottom - top;
-            Texture(device, i).SetData(0, new Rectangle(0, top, PageSize, rows), page.Pixels, top * PageSize * 4, rows * PageSize * 4);
+            var texture = Texture(device, i);
+            for (int top = page.DirtyTop; top < page.DirtyBottom; top += BandRows)
+            {
+                int rows = Math.Min(BandRows, page.DirtyBottom - top);
+                // Premultiplied white: the sprite batch tints it with the text's colour.
+                var coverage = page.Coverage.AsSpan(top * PageSize, rows * PageSize);
+                for (int k = 0; k < coverage.Length; k++)
+                {
+                    byte a = coverage[k];
+                    int d = k * 4;
+                    band[d] = band[d + 1] = band[d + 2] = band[d + 3] = a;
+                }
+                texture.SetData(0, new Rectangle(0, top, PageSize, rows), band, 0, rows * PageSize * 4);
+            }
             page.DirtyTop = int.MaxValue;
             page.DirtyBottom = -1;
         }
     }
 
     /// <summary>A texel's coverage, for tests.</summary>
-    internal byte Alpha(int page, int x, int y) => pages[page].Pixels[(y * PageSize + x) * 4 + 3];
+    internal byte Alpha(int page, int x, int y) => pages[page].Coverage[y * PageSize + x];
 
     public void Dispose() => Reset();
 }
+
+/// <summary>A font's vertical measures at one whole pixel size: the baseline's distance from the line's top, and the line's height.</summary>
+public readonly record struct FontMetrics(int Size, bool Bold, int Ascent, int Descent, int LineHeight);

@@ -1,4 +1,3 @@
-using FontStashSharp;
 using Microsoft.Xna.Framework;
 
 namespace BibleQuiz.Engine.Desktop;
@@ -9,7 +8,7 @@ internal interface ISceneDrawer
     void Rect(Rectangle rect, Rgba color);
     void Panel(Rectangle rect, in ShapeSlices slices, Rgba fill, Rgba border, float borderWidth);
     void Picture(Texture texture, RectF dest, Rgba tint, bool preserveAspect);
-    void Text(Label label, TextLayout layout, DynamicSpriteFont font, RectF dest, float scale);
+    void Text(Label label, TextLayout layout, FontMetrics font, RectF dest, float scale);
 }
 
 /// <summary>

@@ -12,6 +12,13 @@ namespace BibleQuiz.Engine.Desktop;
 internal static unsafe class SdlEvents
 {
     const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402, WindowMinimized = 0x40;
+    const uint WindowEvent = 0x200;
+    // SDL_WindowEventID: shown, exposed, size changed, restored: what was on screen may be gone.
+    const byte Shown = 1, Exposed = 3, SizeChanged = 6, Restored = 9;
+    static int exposed;
+
+    /// <summary>True once after the window system said the window's pixels must be drawn again.</summary>
+    public static bool TakeExposed() => Interlocked.Exchange(ref exposed, 0) != 0;
     const uint TouchMouseId = uint.MaxValue;
 
     static readonly ConcurrentQueue<(bool down, int x, int y)> buttons = new();
@@ -42,6 +49,8 @@ internal static unsafe class SdlEvents
     {
         // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, pad, x, y.
         uint type = *(uint*)ev;
+        // SDL_WindowEvent: type, timestamp, windowID, then the event's number.
+        if (type == WindowEvent && *(byte*)(ev + 12) is Shown or Exposed or SizeChanged or Restored) Interlocked.Exchange(ref exposed, 1);
         if (type is MouseButtonDown or MouseButtonUp)
         {
             uint which = *(uint*)(ev + 12);

@@ -38,14 +38,18 @@ public sealed class TextureCache : IDisposable
 
     public int Count => pictures.Count + shapes.Count;
 
-    public void EndFrame()
+    /// <summary>
+    /// A tick of the window, drawn or not. Now and then what has not been asked for in a while goes, apart from
+    /// what is still on screen (<paramref name="shown"/>: a still screen is not drawn again, and its textures stay).
+    /// </summary>
+    public void EndFrame(Func<Texture2D, bool>? shown = null)
     {
         frame++;
         // What was prepared for the first frame and not asked for (the window came up another size) goes.
         if (frame == 1) prepared?.Dispose();
         if (frame % Math.Min(120, keepFrames) != 0) return;
-        Sweep(pictures, stalePictures);
-        Sweep(shapes, staleShapes);
+        Sweep(pictures, stalePictures, shown);
+        Sweep(shapes, staleShapes, shown);
         // Sizes finished but no longer asked for (the window moved on) are let go.
         stalePictures.Clear();
         foreach (var (k, job) in pending)
@@ -58,11 +62,11 @@ public sealed class TextureCache : IDisposable
     }
 
     // The lists are kept, so a sweep allocates nothing.
-    void Sweep<TKey>(Dictionary<TKey, Entry> cache, List<TKey> stale) where TKey : notnull
+    void Sweep<TKey>(Dictionary<TKey, Entry> cache, List<TKey> stale, Func<Texture2D, bool>? shown) where TKey : notnull
     {
         stale.Clear();
         foreach (var (k, v) in cache)
-            if (frame - v.Used > keepFrames) stale.Add(k);
+            if (frame - v.Used > keepFrames && shown?.Invoke(v.Texture) != true) stale.Add(k);
         foreach (var k in stale) { cache[k].Texture.Dispose(); cache.Remove(k); }
         stale.Clear();
     }
@@ -96,8 +100,12 @@ public sealed class TextureCache : IDisposable
     /// set they run on a worker thread: until the new size is ready the picture is drawn at a size it
     /// already has, or not at all, and the frame is never held up.
     /// </summary>
-    public Texture2D? Picture(EngineTexture texture, int pixelW, int pixelH, bool wait = false)
+    public Texture2D? Picture(EngineTexture texture, int pixelW, int pixelH, bool wait = false) => Picture(texture, pixelW, pixelH, wait, out _);
+
+    /// <param name="final">False while the wanted size is still being drawn (what is returned is a stand-in or nothing).</param>
+    public Texture2D? Picture(EngineTexture texture, int pixelW, int pixelH, bool wait, out bool final)
     {
+        final = true;
         pixelW = Math.Max(1, pixelW); pixelH = Math.Max(1, pixelH);
         // PNGs have one size; SVGs get one per drawn size.
         var key = texture.Kind == TextureKind.Png ? new PictureKey(texture, 0, 0) : new PictureKey(texture, pixelW, pixelH);
@@ -106,13 +114,13 @@ public sealed class TextureCache : IDisposable
         if (!pending.TryGetValue(key, out var job))
         {
             // One size at a time per picture: a window being dragged bigger asks for a new size every frame.
-            if (!wait && StillDrawing(texture)) return Fallback(texture);
+            if (!wait && StillDrawing(texture)) { final = false; return Fallback(texture); }
             var (data, kind, w, h) = (texture.Data, texture.Kind, pixelW, pixelH);
             job = wait ? Task.FromResult(Decode(data, kind, w, h)) : Task.Run(() => Decode(data, kind, w, h));
             pending[key] = job;
         }
         if (wait) job.Wait();
-        if (!job.IsCompleted) return Fallback(texture);
+        if (!job.IsCompleted) { final = false; return Fallback(texture); }
         pending.Remove(key);
         using var bitmap = job.IsCompletedSuccessfully ? job.Result : null;
         if (bitmap == null) return null;
@@ -135,9 +143,14 @@ public sealed class TextureCache : IDisposable
     /// <summary>The same picture at another size, while the wanted size is being drawn.</summary>
     Texture2D? Fallback(EngineTexture texture)
     {
-        foreach (var (k, v) in pictures)
-            if (ReferenceEquals(k.Texture, texture)) return v.Texture;
-        return null;
+        PictureKey? found = null;
+        foreach (var (k, _) in pictures)
+            if (ReferenceEquals(k.Texture, texture)) { found = k; break; }
+        if (found is not { } key) return null;
+        // It is on screen until the wanted size arrives: it must not be let go meanwhile.
+        var entry = pictures[key];
+        pictures[key] = entry with { Used = frame };
+        return entry.Texture;
     }
 
     /// <summary>The texture a rounded panel of this style is drawn from, sliced as <paramref name="slices"/> says.</summary>

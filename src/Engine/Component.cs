@@ -30,8 +30,20 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            Changed();
             Object?.Scene?.RefreshEnabled(this);
         }
+    }
+
+    /// <summary>Tells the engine that what this component shows changed (nothing, before it is attached).</summary>
+    protected void Changed() => Object?.Scene.Engine.RequestRedraw();
+
+    /// <summary>Sets a shown property and asks for a redraw when its value really changed.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed();
     }
 
     public bool IsActiveAndEnabled => enabled && Object != null && Object.ActiveInScene;

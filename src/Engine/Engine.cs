@@ -97,7 +97,32 @@ public sealed class Engine : IDisposable
 
     public long Frame { get; private set; }
     public bool QuitRequested { get; private set; }
-    public ITextMeasurer TextMeasurer { get; set; } = new ApproxTextMeasurer();
+
+    ITextMeasurer textMeasurer = new ApproxTextMeasurer();
+    public ITextMeasurer TextMeasurer
+    {
+        get => textMeasurer;
+        set { textMeasurer = value; RequestRedraw(); }
+    }
+
+    bool redraw = true;
+
+    /// <summary>
+    /// True when something that is drawn may have changed since the host last took the request: a widget's
+    /// text, colour, picture, size or visibility, an object added or removed, a scene load, the press, hover
+    /// or focus look. A still screen asks for nothing, so the host can leave the last frame up.
+    /// </summary>
+    public bool RedrawRequested => redraw;
+
+    public void RequestRedraw() => redraw = true;
+
+    /// <summary>The host asks whether to draw; the request is cleared by asking.</summary>
+    public bool TakeRedraw()
+    {
+        bool r = redraw;
+        redraw = false;
+        return r;
+    }
 
     public void Register(string sceneName, Action<Scene> build)
     {
@@ -148,6 +173,7 @@ public sealed class Engine : IDisposable
         Input.SceneLoaded();
         var scene = new Scene(this, name);
         Current = scene;
+        RequestRedraw();
         try { build(scene); }
         catch (Exception e) { Log.Write($"Exception while building scene '{name}': {e}"); }
         scene.Create();

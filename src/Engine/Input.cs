@@ -101,6 +101,14 @@ public sealed class InputQueue
 
     internal void Deliver()
     {
+        var (p0, h0, f0) = (pressed, hovered, focusedButton);
+        DeliverQueued();
+        // The press, hover and focus looks are drawn: a change of any of them is a change on screen.
+        if (p0 != pressed || h0 != hovered || f0 != focusedButton) engine.RequestRedraw();
+    }
+
+    void DeliverQueued()
+    {
         while (true)
         {
             InputEvent e;

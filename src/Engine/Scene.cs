@@ -132,12 +132,14 @@ public sealed class Scene
     internal void ComponentAdded(Component c)
     {
         updatersDirty = true;
+        Engine.RequestRedraw();
         if (Live) { CallCreate(c); RefreshEnabled(c); }
     }
 
     internal void StructureChanged(SceneObject o, bool added)
     {
         flatDirty = updatersDirty = true;
+        Engine.RequestRedraw();
     }
 
     internal void DestroyObject(SceneObject o)
@@ -154,6 +156,7 @@ public sealed class Scene
         Walk(o);
         o.MarkDestroyed();
         flatDirty = updatersDirty = true;
+        Engine.RequestRedraw();
     }
 
     /// <summary>An object's activity in the scene changed: tell its subtree's components.</summary>

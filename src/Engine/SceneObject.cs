@@ -25,7 +25,18 @@ public sealed class SceneObject
     public bool Destroyed { get; internal set; }
 
     /// <summary>Position and size in canvas pixels, relative to the parent's top left corner.</summary>
-    public RectF Rect { get; set; }
+    public RectF Rect
+    {
+        get => rect;
+        set
+        {
+            if (rect == value) return;
+            rect = value;
+            Scene.Engine.RequestRedraw();
+        }
+    }
+
+    RectF rect;
 
     /// <summary>The rectangle on the canvas.</summary>
     public RectF WorldRect
@@ -56,6 +67,7 @@ public sealed class SceneObject
         if (activeSelf == value) return;
         bool before = ActiveInScene;
         activeSelf = value;
+        Scene.Engine.RequestRedraw();
         if (before != ActiveInScene) Scene.ActiveChanged(this);
     }
 

@@ -35,11 +35,11 @@ public sealed class ApproxTextMeasurer : ITextMeasurer
 /// <summary>Text broken into lines at a size that fits the box.</summary>
 public sealed class TextLayout
 {
-    public required string[] Lines { get; init; }
-    public required float Size { get; init; }
-    public required float LineHeight { get; init; }
+    public string[] Lines { get; private set; } = [];
+    public float Size { get; private set; }
+    public float LineHeight { get; private set; }
     /// <summary>False when even the smallest size leaves text outside the box.</summary>
-    public required bool Fits { get; init; }
+    public bool Fits { get; private set; }
 
     string text = "";
     float size, minSize, boxW, boxH, spacing;
@@ -56,9 +56,27 @@ public sealed class TextLayout
     /// at which every line fits the box's width and all lines its height. Lines break at spaces, and
     /// inside a word only when the word alone is wider than the box (Korean may break between syllables).
     /// </summary>
-    public static TextLayout Fit(string text, float size, float minSize, float boxW, float boxH, bool wrap, bool bold, float spacing, ITextMeasurer m)
+    public static TextLayout Fit(string text, float size, float minSize, float boxW, float boxH, bool wrap, bool bold, float spacing, ITextMeasurer m) =>
+        Fit(text, size, minSize, boxW, boxH, wrap, bold, spacing, m, null);
+
+    /// <summary>
+    /// The same; a line that fits whole at the full size is laid into <paramref name="reuse"/> when given, so a
+    /// label rewritten every frame (a countdown) lays out without allocating.
+    /// </summary>
+    internal static TextLayout Fit(string text, float size, float minSize, float boxW, float boxH, bool wrap, bool bold, float spacing, ITextMeasurer m, TextLayout? reuse)
     {
         minSize = MathF.Min(minSize, size);
+        var layout = reuse ?? new TextLayout();
+        layout.text = text; layout.size = size; layout.minSize = minSize; layout.boxW = boxW; layout.boxH = boxH;
+        layout.wrap = wrap; layout.bold = bold; layout.spacing = spacing; layout.measurer = m; layout.generation = m.Generation;
+        // The common case: one line that fits at the asked size, laid out as breaking it would.
+        if (!text.Contains('\n') && !text.StartsWith(' ') && size * spacing <= boxH + 0.5f && m.Width(text, size, bold) <= boxW + 0.5f)
+        {
+            if (layout.Lines.Length != 1) layout.Lines = new string[1];
+            layout.Lines[0] = text;
+            layout.Set(size, spacing, fits: true);
+            return layout;
+        }
         float s = size;
         string[] lines;
         bool fits;
@@ -71,12 +89,16 @@ public sealed class TextLayout
             if (fits || s <= minSize) break;
             s = MathF.Max(minSize, s - MathF.Max(1f, s * 0.05f));
         }
-        return new TextLayout
-        {
-            Lines = lines, Size = s, LineHeight = s * spacing, Fits = fits,
-            text = text, size = size, minSize = minSize, boxW = boxW, boxH = boxH, wrap = wrap, bold = bold,
-            spacing = spacing, measurer = m, generation = m.Generation,
-        };
+        layout.Lines = lines;
+        layout.Set(s, spacing, fits);
+        return layout;
+    }
+
+    void Set(float s, float spacing, bool fits)
+    {
+        Size = s;
+        LineHeight = s * spacing;
+        Fits = fits;
     }
 
     static string[] Break(string text, float size, float maxW, bool bold, ITextMeasurer m)

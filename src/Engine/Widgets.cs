@@ -3,17 +3,24 @@ namespace BibleQuiz.Engine;
 /// <summary>A text label laid out inside its object's rectangle.</summary>
 public sealed class Label : Component
 {
-    public string Text { get; set; } = "";
+    string text = "";
+    float fontSize = 48, minFontSize = 20, lineSpacing = 1.25f;
+    Rgba color = Rgba.Black;
+    HAlign hAlign = HAlign.Center;
+    VAlign vAlign = VAlign.Middle;
+    bool wrap = true, bold;
+
+    public string Text { get => text; set => Set(ref text, value ?? ""); }
     /// <summary>Font size in canvas pixels.</summary>
-    public float FontSize { get; set; } = 48;
+    public float FontSize { get => fontSize; set => Set(ref fontSize, value); }
     /// <summary>Smallest size the text may shrink to so that it fits its box; equal to FontSize for no shrinking.</summary>
-    public float MinFontSize { get; set; } = 20;
-    public Rgba Color { get; set; } = Rgba.Black;
-    public HAlign HAlign { get; set; } = HAlign.Center;
-    public VAlign VAlign { get; set; } = VAlign.Middle;
-    public bool Wrap { get; set; } = true;
-    public bool Bold { get; set; }
-    public float LineSpacing { get; set; } = 1.25f;
+    public float MinFontSize { get => minFontSize; set => Set(ref minFontSize, value); }
+    public Rgba Color { get => color; set => Set(ref color, value); }
+    public HAlign HAlign { get => hAlign; set => Set(ref hAlign, value); }
+    public VAlign VAlign { get => vAlign; set => Set(ref vAlign, value); }
+    public bool Wrap { get => wrap; set => Set(ref wrap, value); }
+    public bool Bold { get => bold; set => Set(ref bold, value); }
+    public float LineSpacing { get => lineSpacing; set => Set(ref lineSpacing, value); }
 
     TextLayout? cached;
 
@@ -22,7 +29,7 @@ public sealed class Label : Component
     {
         var r = Object.Rect;
         if (cached == null || !cached.Matches(Text, FontSize, MinFontSize, r.W, r.H, Wrap, Bold, LineSpacing, measurer))
-            cached = TextLayout.Fit(Text, FontSize, MinFontSize, r.W, r.H, Wrap, Bold, LineSpacing, measurer);
+            cached = TextLayout.Fit(Text, FontSize, MinFontSize, r.W, r.H, Wrap, Bold, LineSpacing, measurer, cached);
         return cached;
     }
 }
@@ -30,13 +37,18 @@ public sealed class Label : Component
 /// <summary>A filled shape or a picture. Hidden and shown through its object's active flag.</summary>
 public sealed class Image : Component
 {
-    public Texture? Sprite { get; set; }
-    public Rgba Color { get; set; } = Rgba.White;
-    public float CornerRadius { get; set; }
-    public Rgba BorderColor { get; set; } = Rgba.Transparent;
-    public float BorderWidth { get; set; }
+    Texture? sprite;
+    Rgba color = Rgba.White, borderColor = Rgba.Transparent;
+    float cornerRadius, borderWidth;
+    bool preserveAspect = true;
+
+    public Texture? Sprite { get => sprite; set => Set(ref sprite, value); }
+    public Rgba Color { get => color; set => Set(ref color, value); }
+    public float CornerRadius { get => cornerRadius; set => Set(ref cornerRadius, value); }
+    public Rgba BorderColor { get => borderColor; set => Set(ref borderColor, value); }
+    public float BorderWidth { get => borderWidth; set => Set(ref borderWidth, value); }
     /// <summary>Keep the sprite's proportions inside the box.</summary>
-    public bool PreserveAspect { get; set; } = true;
+    public bool PreserveAspect { get => preserveAspect; set => Set(ref preserveAspect, value); }
     /// <summary>Clicks and keys do not reach what lies beneath (modal panels).</summary>
     public bool BlocksInput { get; set; }
 }
@@ -44,8 +56,11 @@ public sealed class Image : Component
 /// <summary>Shows a texture, or nothing when it has none. The picture is fitted, never stretched.</summary>
 public sealed class RawImage : Component
 {
-    public Texture? Texture { get; set; }
-    public Rgba Tint { get; set; } = Rgba.White;
+    Texture? texture;
+    Rgba tint = Rgba.White;
+
+    public Texture? Texture { get => texture; set => Set(ref texture, value); }
+    public Rgba Tint { get => tint; set => Set(ref tint, value); }
 }
 
 /// <summary>A clickable area with an ordered list of click handlers.</summary>
@@ -53,7 +68,10 @@ public sealed class Button : Component
 {
     readonly List<Action> handlers = new();
 
-    public bool Interactable { get; set; } = true;
+    bool interactable = true;
+
+    /// <summary>A button that cannot be clicked is drawn faded.</summary>
+    public bool Interactable { get => interactable; set => Set(ref interactable, value); }
     public int HandlerCount => handlers.Count;
     public bool IsClickable => Interactable && IsActiveAndEnabled;
 

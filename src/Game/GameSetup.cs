@@ -15,12 +15,13 @@ public static class GameSetup
         GameState.Of(engine);
         var manifest = Manifest.Load(engine.Resources);
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        var index = CountIndex.Read(engine.Resources);
         var sets = manifest.Books.SelectMany(b => b.Sets.Select(s => (set: s, back: b.Scene)))
             .Append((set: manifest.Survival, back: MainMenuScene.Name));
         foreach (var (set, back) in sets)
         {
             // A set with no questions yet is shown as coming, not opened onto an empty game.
-            int count = QuestionCount(engine.Resources, set.Name);
+            int count = index.QuestionCount(set.Name);
             if (count == 0) continue;
             counts[set.Name] = count;
             var name = TextQuizScene.SceneName(set.Name);
@@ -40,12 +41,5 @@ public static class GameSetup
         engine.Register(MissNoteScene.Name, scene => MissNoteScene.Build(scene, manifest));
         engine.Register(SceneNames.MissPracticeScene, MissNoteScene.BuildPractice);
         engine.Register(OptionScene.Name, OptionScene.Build);
-    }
-
-    /// <summary>The set's questions: its lines after the header.</summary>
-    static int QuestionCount(ResourceStore resources, string set)
-    {
-        var text = resources.LoadText("CSV/" + set);
-        return text == null ? 0 : text.AsSpan().Count('\n');
     }
 }

@@ -179,6 +179,37 @@ public sealed class Xvfb : IDisposable
     public string WindowOf(AppProcess app) =>
         Run("xdotool", "search", "--sync", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
 
+    /// <summary>
+    /// What the X server shows of a window now (its front buffer, as a person would see it), as straight RGBA rows:
+    /// xwd's dump, read here. Only the 24/32-bit true-colour dumps Xvfb makes are understood.
+    /// </summary>
+    public (int w, int h, byte[] rgba) Capture(string window)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"bq-xwd-{Guid.NewGuid():N}.xwd");
+        try
+        {
+            Run("xwd", "-id", window, "-silent", "-out", file);
+            var d = File.ReadAllBytes(file);
+            uint U(int field) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(field * 4));
+            int headerSize = (int)U(0), width = (int)U(4), height = (int)U(5), byteOrder = (int)U(7), bpp = (int)U(11), stride = (int)U(12), colours = (int)U(19);
+            uint red = U(14), green = U(15), blue = U(16);
+            if (bpp != 32) throw new InvalidOperationException($"xwd gave {bpp} bits a pixel");
+            int start = headerSize + colours * 12;
+            var rgba = new byte[width * height * 4];
+            static byte Channel(uint px, uint mask) => (byte)((px & mask) >> System.Numerics.BitOperations.TrailingZeroCount(mask));
+            for (int y = 0; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    var at = d.AsSpan(start + y * stride + x * 4, 4);
+                    uint px = byteOrder == 0 ? System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(at) : System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(at);
+                    int o = (y * width + x) * 4;
+                    (rgba[o], rgba[o + 1], rgba[o + 2], rgba[o + 3]) = (Channel(px, red), Channel(px, green), Channel(px, blue), 255);
+                }
+            return (width, height, rgba);
+        }
+        finally { File.Delete(file); }
+    }
+
     /// <summary>Runs a command on this display and returns its standard output.</summary>
     public string Run(string file, params string[] args)
     {

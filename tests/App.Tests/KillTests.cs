@@ -38,9 +38,9 @@ public sealed class KillTests
                     games++;
                 }
             }
-            catch (Exception e) when (e is TimeoutException or IOException or InvalidOperationException or ObjectDisposedException)
+            catch (Exception e) when (e is TimeoutException or IOException or InvalidOperationException or ObjectDisposedException or JsonException)
             {
-                // Killed mid-command: what follows is what the next start finds.
+                // Killed mid-command (an answer may be cut off half-written): what follows is what the next start finds.
             }
             app.WaitForExit(10000);
             if (!File.Exists(store)) continue;

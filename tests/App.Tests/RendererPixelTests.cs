@@ -30,12 +30,16 @@ public sealed class RendererPixelTests : IDisposable
         return fixture;
     }
 
-    SKBitmap Shot(bool window)
+    SKBitmap Shot(bool window) => Decode(ShotFile(window));
+
+    string ShotFile(bool window)
     {
         var path = Path.Combine(dir, $"{Guid.NewGuid():N}.png");
         fixture!.Ok($$"""{"cmd":"screenshot","path":"{{path}}","window":{{(window ? "true" : "false")}}}""");
-        return SKBitmap.Decode(path) ?? throw new InvalidOperationException("not a PNG");
+        return path;
     }
+
+    static SKBitmap Decode(string path) => SKBitmap.Decode(path) ?? throw new InvalidOperationException("not a PNG");
 
     static bool Near(SKColor a, SKColor b, int tolerance = 24) =>
         Math.Abs(a.Red - b.Red) <= tolerance && Math.Abs(a.Green - b.Green) <= tolerance && Math.Abs(a.Blue - b.Blue) <= tolerance;
@@ -112,9 +116,11 @@ public sealed class RendererPixelTests : IDisposable
     public void Textures_no_longer_drawn_are_released_after_a_while_and_the_ones_drawn_stay()
     {
         Start(540, 960);
-        using (var first = Shot(window: false)) Assert.True(Count(first, Yellow) > 1000);
-        // The panel and the picture, each at the window's scale and at the screenshot's.
+        var firstShot = ShotFile(window: false);
+        // The panel and the picture, each at the window's scale and at the screenshot's (asked at once: the window
+        // ticks on while the test reads the picture, and the keep time is short).
         Assert.Equal(4, fixture!.Ok("""{"cmd":"textures"}""")["count"]!.GetValue<int>());
+        using (var first = Decode(firstShot)) Assert.True(Count(first, Yellow) > 1000);
 
         fixture.Ok("""{"cmd":"swap"}""");
         // Well past the keep time: what only the screenshot drew and the yellow picture go; the panel and the
@@ -125,5 +131,38 @@ public sealed class RendererPixelTests : IDisposable
         Assert.True(Count(shot, Magenta) > 100, "the picture drawn now is on screen");
         Assert.True(Count(shot, Green) > 100, "the panel drawn every frame is on screen");
         Assert.Equal(0, Count(shot, Yellow));
+    }
+
+    /// <summary>
+    /// Frames draw only what changed, into a back buffer kept from frame to frame: what the X server shows must
+    /// still be the whole frame after a change, after a screenshot drew elsewhere, and after a resize.
+    /// </summary>
+    [Fact]
+    public void The_screen_shows_the_whole_frame_after_partial_redraws_a_screenshot_and_a_resize()
+    {
+        Start(540, 960);
+        var window = x.WindowOf(fixture!);
+        void ShowsWhatWasDrawn(string when)
+        {
+            fixture!.Ok("""{"cmd":"advance","seconds":0.4}""");
+            using var drawn = Shot(window: true);
+            var (w, h, screen) = x.Capture(window);
+            Assert.Equal((drawn.Width, drawn.Height), (w, h));
+            using var rgba = drawn.Copy(SKColorType.Rgba8888);
+            var px = rgba.Bytes;
+            int differ = 0;
+            for (int i = 0; i < screen.Length; i += 4)
+                if (Math.Abs(px[i] - screen[i]) > 8 || Math.Abs(px[i + 1] - screen[i + 1]) > 8 || Math.Abs(px[i + 2] - screen[i + 2]) > 8) differ++;
+            Assert.True(differ < w * h / 1000, $"{when}: {differ} of {w * h} pixels on screen differ from the frame drawn");
+            Assert.True(Count(drawn, Green) > 100 && Count(drawn, Red) > 100, $"{when}: the frame has its panel and its text");
+        }
+
+        ShowsWhatWasDrawn("first frame");
+        fixture!.Ok("""{"cmd":"swap"}""");
+        ShowsWhatWasDrawn("after the picture changed");
+        ShotFile(window: false);
+        ShowsWhatWasDrawn("after a screenshot of the canvas");
+        x.Run("xdotool", "windowsize", "--sync", window, "700", "900");
+        ShowsWhatWasDrawn("after a resize");
     }
 }

@@ -68,6 +68,7 @@ public class CheckerTests
         { "a header-only file", c => c.Set("S", H), "CSV/S.csv", Severity.Warning, "header only" },
         { "not UTF-8", c => File.WriteAllBytes(c.FilePath("S"), [.. "h\nQ,"u8, 0xFF, .. ",b,c,d,1,10,창 1:1"u8]), "CSV/S.csv", Severity.Error, "not UTF-8" },
         { "a total behind its sets", c => c.Set("S", $"{H}\nNew,a,b,c,d,1,10,창 1:1"), "CSV/BookTotal.csv", Severity.Error, "run 'generate'" },
+        { "counts behind their sets", c => c.Set("S", $"{H}\n{Good}\n{Good}"), "CSV/counts.txt", Severity.Error, "question count" },
         { "an unreadable manifest", c => c.Write("manifest", "{\"books\":[", ".json"), "manifest.json", Severity.Error, "unreadable" },
         { "a set listed twice", c => c.Write("manifest", "{\"survival\":{\"name\":\"S\",\"title\":\"t\",\"kind\":\"text\"},\"books\":[{\"name\":\"Book\",\"korean\":\"책\",\"testament\":\"Old\",\"scene\":\"BookCategoryScene\",\"operation\":\"BackToBook\",\"sets\":["
             + "{\"name\":\"S\",\"title\":\"t\",\"kind\":\"text\"},{\"name\":\"BookTotal\",\"title\":\"t\",\"kind\":\"text\",\"total\":true}]}]}", ".json"),

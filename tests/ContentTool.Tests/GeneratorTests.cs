@@ -14,7 +14,10 @@ public class GeneratorTests
             .Set("First", $"{H}\nF1,a,b,c,d,2,10,r\n")
             .Set("Surv", $"{H}\nhand-written,a,b,c,d,0,10,r");
 
-        Assert.Equal(new[] { "CSV/BookTotal.csv" }, content.Generate());
+        Assert.Equal(new[] { "CSV/BookTotal.csv", "CSV/counts.txt" }, content.Generate());
+        // Every set's questions as the game counts them (lines after the header), in manifest order, the total as generated.
+        Assert.Equal(["Second 2", "Pic 1", "First 2", "BookTotal 3", "Surv 1"],
+            File.ReadAllLines(Path.Combine(content.Root, "CSV", "counts.txt")).Where(l => !l.StartsWith('#')));
         // A source's trailing line feed is left for the checker to report, not copied as an empty question.
         Assert.Equal($"{H}\nS1,a,b,c,d,0,10,r\nS2,a,b,c,d,1,10,r\nF1,a,b,c,d,2,10,r", content.Read("BookTotal"));
         Assert.Equal($"{H}\nhand-written,a,b,c,d,0,10,r", content.Read("Surv"));
@@ -44,6 +47,7 @@ public class GeneratorTests
         Assert.Empty(content.Generate());
         Assert.Equal(old, File.GetLastWriteTimeUtc(content.FilePath("BookTotal")));
 
+        // Same counts: only the total is written again.
         content.Set("B", $"{H}\nB2,a,b,c,d,0,10,r");
         Assert.Equal(new[] { "CSV/BookTotal.csv" }, content.Generate());
         Assert.Equal($"{H}\nA1,a,b,c,d,0,10,r\nB2,a,b,c,d,0,10,r", content.Read("BookTotal"));

@@ -24,7 +24,7 @@ public class ProgramTests
         content.Set("S", $"{H}\nQ,a,b,c,d,9,10,창 1:1").Set("Surv", $"{H}\nQ,a,b,c,d,0,10,창 1:1");
         var generated = Run("generate", content.Root);
         Assert.Equal(0, generated.code);
-        Assert.Equal(new[] { "wrote CSV/BookTotal.csv" }, generated.output);
+        Assert.Equal(new[] { "wrote CSV/BookTotal.csv", "wrote CSV/counts.txt" }, generated.output);
 
         var (code, output) = Run("check", content.Root);
         Assert.Equal(1, code);
@@ -36,7 +36,7 @@ public class ProgramTests
         }, output);
 
         content.Set("S", H);
-        content.Set("BookTotal", H);
+        Run("generate", content.Root);
         (code, output) = Run("check", content.Root);
         Assert.Equal(0, code);
         Assert.Equal(new[] { "WARNING CSV/S.csv: header only: no questions yet", "WARNING CSV/BookTotal.csv: header only: no questions yet", "0 errors, 2 warnings" }, output);

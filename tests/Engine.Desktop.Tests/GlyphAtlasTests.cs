@@ -47,16 +47,42 @@ public sealed class GlyphAtlasTests
     }
 
     [Fact]
-    public void A_line_is_placed_where_the_font_library_places_it()
+    public void A_line_is_drawn_as_wide_as_the_layout_measured_it_and_sits_on_one_baseline()
     {
         var fonts = Load();
         var font = fonts.Get(40, false);
         const string line = "성경 퀴즈, Ag 1-4";
-        var run = fonts.Run(line, font, false);
-        var expected = font.GetGlyphs(line, Vector2.Zero).Where(g => g.Bounds.Width > 0).Select(g => g.Bounds).ToList();
-        Assert.Equal(expected, run.Glyphs.Select(g => g.Bounds).ToList());
-        Assert.All(run.Glyphs, g => Assert.Equal(g.Bounds.Size, g.Slot.Source.Size));
-        Assert.Equal(font.MeasureString(line).X, run.Width);
-        Assert.Same(run.Glyphs, fonts.Run(line, font, false).Glyphs);
+        var run = fonts.Run(line, font);
+        Assert.Equal(fonts.Width(line, 40, false), run.Width);
+        Assert.Equal(line.Count(c => c != ' '), run.Count);
+        var glyphs = run.Glyphs.ToArray();
+        Assert.All(glyphs, g => Assert.Equal(g.Bounds.Size, g.Slot.Source.Size));
+        for (int i = 1; i < glyphs.Length; i++) Assert.True(glyphs[i].Bounds.X > glyphs[i - 1].Bounds.X, $"glyph {i} is not right of the one before");
+        // On one baseline, the font's ascent below the line's top: 'A' rests on it, 'g' hangs below it.
+        var (a, g) = (glyphs[5].Bounds, glyphs[6].Bounds);
+        Assert.InRange(a.Bottom, font.Ascent, font.Ascent + 3); // the rasteriser's box has a little room for smoothing
+        Assert.True(g.Bottom > font.Ascent + 3, $"g ends at {g.Bottom}, the baseline is at {font.Ascent}");
+        Assert.True(run.Width > glyphs[^1].Bounds.Right - 2);
+    }
+
+    [Fact]
+    public void Lines_placed_again_cost_nothing_and_a_line_let_go_from_the_ring_is_placed_the_same_again()
+    {
+        var fonts = Load();
+        var font = fonts.Get(32, true);
+        var first = fonts.Run("남은 시간: 58.23", font).Glyphs.ToArray();
+        var lines = Enumerable.Range(0, 3000).Select(i => $"남은 시간: {i / 100.0:F2}").ToArray();
+        long Place(int from, int count, bool sameLine)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = from; i < from + count; i++) fonts.Run(sameLine ? lines[from] : lines[i], font);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        // Each pattern once unmeasured (so compiling the loop is not counted), then measured: less than a byte a call.
+        Place(0, 1000, sameLine: true);
+        Assert.InRange(Place(0, 1000, sameLine: true), 0, 999);
+        Place(0, 1000, sameLine: false);
+        Assert.InRange(Place(1000, 1000, sameLine: false), 0, 999); // new lines reuse the ring's buffers
+        Assert.Equal(first, fonts.Run("남은 시간: 58.23", font).Glyphs.ToArray());
     }
 }

@@ -6,7 +6,8 @@ public class TextLayoutTests
     sealed class MonoMeasurer : ITextMeasurer
     {
         public int Generation { get; set; }
-        public float Width(string text, float size, bool bold) => text.Length * size;
+        public int Calls;
+        public float Width(string text, float size, bool bold) { Calls++; return text.Length * size; }
     }
 
     static readonly MonoMeasurer Mono = new();
@@ -104,22 +105,35 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void A_label_caches_its_layout_until_text_box_or_measurer_changes()
+    public void A_label_lays_out_again_only_when_text_box_or_measurer_changes_and_a_single_line_costs_nothing()
     {
         using var host = Fx.Loaded();
         var label = host.Engine.Current.Add("l", new RectF(0, 0, 100, 100)).Add(new Label { Text = "aa bb", FontSize = 10, MinFontSize = 10 });
         var m = new MonoMeasurer();
 
         var first = label.Layout(m);
-        Assert.Same(first, label.Layout(m));
+        Assert.Equal(["aa bb"], first.Lines);
+        int widths = m.Calls;
+        label.Layout(m);
+        Assert.Equal(widths, m.Calls); // cached: nothing measured
 
         label.Text = "aaaa bbbb";
-        var second = label.Layout(m);
-        Assert.NotSame(first, second);
+        Assert.Equal(["aaaa bbbb"], label.Layout(m).Lines);
         label.Object.Rect = new RectF(0, 0, 50, 100);
-        var third = label.Layout(m);
-        Assert.Equal(["aaaa", "bbbb"], third.Lines);
+        Assert.Equal(["aaaa", "bbbb"], label.Layout(m).Lines);
+        label.Object.Rect = new RectF(0, 0, 100, 100);
+        widths = m.Calls;
         m.Generation++;
-        Assert.NotSame(third, label.Layout(m));
+        label.Layout(m);
+        Assert.True(m.Calls > widths, "a new measurer lays the text out again");
+
+        // A countdown rewrites its one line every frame: laying it out again allocates nothing.
+        var texts = Enumerable.Range(0, 50).Select(i => $"남은 {i}").ToArray();
+        label.Text = texts[0];
+        label.Layout(m);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in texts) { label.Text = t; label.Layout(m); }
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, texts.Length - 1); // nothing per line
+        Assert.Equal([texts[^1]], label.Layout(m).Lines);
     }
 }

@@ -12,6 +12,34 @@ public class ShippedContentTests
             .Select(s => s.Name).ToArray();
 
     [Fact]
+    public void The_built_counts_are_the_sets_own_and_a_set_laid_over_them_is_counted_from_its_file()
+    {
+        var manifest = Manifest.Parse(File.ReadAllText(Path.Combine(Content.ShippedRoot, "manifest.json")));
+        var shipped = new Engine.ResourceStore([Content.ShippedRoot], Engine.DebugLog.InMemory());
+        var index = CountIndex.Read(shipped);
+        int sets = 0;
+        foreach (var set in manifest.AllSets.DistinctBy(s => s.Name))
+        {
+            var file = Path.Combine(Content.ShippedRoot, "CSV", set.Name + ".csv");
+            int own = File.Exists(file) ? File.ReadAllText(file).Count(c => c == '\n') : 0;
+            Assert.True(own == index.QuestionCount(set.Name), $"{set.Name}: {own} questions, the counts say {index.QuestionCount(set.Name)}");
+            sets++;
+        }
+        Assert.True(sets > 100);
+        Assert.True(File.ReadAllLines(Path.Combine(Content.ShippedRoot, "CSV", "counts.txt")).Length > sets / 2, "the counts were written");
+
+        // An author's folder in front: its Genesis has two questions, whatever the built counts say.
+        var author = Directory.CreateTempSubdirectory("bq-counts-").FullName;
+        Directory.CreateDirectory(Path.Combine(author, "CSV"));
+        File.WriteAllText(Path.Combine(author, "CSV", "Genesis.csv"), "header\nq1\nq2");
+        var laid = CountIndex.Read(new Engine.ResourceStore([author, Content.ShippedRoot], Engine.DebugLog.InMemory()));
+        Assert.Equal(2, laid.QuestionCount("Genesis"));
+        Assert.Equal(12, laid.QuestionCount("Priest-Aaron")); // the others still from the counts
+        Assert.Equal(0, laid.QuestionCount("NoSuchSet"));
+        Directory.Delete(author, recursive: true);
+    }
+
+    [Fact]
     public void Every_shipped_set_loads_has_a_scene_and_fits_its_boxes()
     {
         var sets = ShippedSets();

@@ -85,11 +85,15 @@ public static class Checker
                     findings.Add(new(Severity.Error, TotalGenerator.SetPath(name), null, null, "no set of the manifest has this name"));
             }
 
-        foreach (var (path, text) in TotalGenerator.Expected(contentDir, manifest))
+        foreach (var (path, text) in TotalGenerator.AllExpected(contentDir, manifest))
         {
             var file = Path.Combine(contentDir, path);
+            bool counts = path == TotalGenerator.CountsPath;
+            // The counts are checked only once written: a content folder without them is counted by the game.
             if (File.Exists(file) && File.ReadAllText(file, new UTF8Encoding(false)) != text)
-                findings.Add(new(Severity.Error, path, null, null, "does not hold its book's other text sets in manifest order; run 'generate'"));
+                findings.Add(new(Severity.Error, path, null, null, counts
+                    ? "does not hold every set's question count; run 'generate'"
+                    : "does not hold its book's other text sets in manifest order; run 'generate'"));
         }
         return new(findings, bank);
     }

@@ -68,11 +68,45 @@ public static class TotalGenerator
         return (header ?? TextHeader) + sb;
     }
 
-    /// <summary>Writes every total whose content changed; returns the relative paths written.</summary>
+    /// <summary>Where the question counts of every set are written for the game.</summary>
+    public const string CountsPath = "CSV/counts.txt";
+
+    /// <summary>
+    /// The question count of every set of the manifest that has a file, one "name count" line each in manifest
+    /// order, counted as the game counts them (the lines after the header), the generated sets as generated.
+    /// The game reads this at start instead of every set.
+    /// </summary>
+    public static string Counts(string contentDir, Manifest manifest, IReadOnlyList<(string Path, string Text)> generated)
+    {
+        var sb = new StringBuilder("# Questions in each set, written by the content tool's generate; the game reads this instead of every set.\n");
+        foreach (var set in manifest.AllSets.DistinctBy(s => s.Name))
+        {
+            var path = SetPath(set.Name);
+            var text = generated.FirstOrDefault(g => g.Path == path).Text;
+            if (text == null)
+            {
+                var file = Path.Combine(contentDir, path);
+                if (!File.Exists(file)) continue;
+                text = File.ReadAllText(file, Utf8);
+            }
+            sb.Append(set.Name).Append(' ').Append(text.AsSpan().Count('\n')).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Every generated file: the totals, the survival set when it is generated, and the counts.</summary>
+    public static List<(string Path, string Text)> AllExpected(string contentDir, Manifest manifest)
+    {
+        var files = Expected(contentDir, manifest).ToList();
+        files.Add((CountsPath, Counts(contentDir, manifest, files)));
+        return files;
+    }
+
+    /// <summary>Writes every generated file whose content changed; returns the relative paths written.</summary>
     public static IReadOnlyList<string> Generate(string contentDir, Manifest manifest)
     {
         var written = new List<string>();
-        foreach (var (path, text) in Expected(contentDir, manifest).ToList())
+        foreach (var (path, text) in AllExpected(contentDir, manifest))
         {
             var file = Path.Combine(contentDir, path);
             var bytes = Utf8.GetBytes(text);

@@ -66,5 +66,17 @@ public static class PlayerData
     }
 
     // Gregorian digits whatever the player's culture (a Thai or Persian calendar would give other years).
-    internal static string TodayKey() => GameEngine.Current.Clock.Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture);
+    // The menu asks every frame; the key is made once a day.
+    internal static string TodayKey()
+    {
+        var today = DateOnly.FromDateTime(GameEngine.Current.Clock.Now);
+        var last = lastDay;
+        if (last == null || last.Day != today)
+            lastDay = last = new DayKey(today, today.ToString("yyyyMMdd", CultureInfo.InvariantCulture));
+        return last.Key;
+    }
+
+    sealed record DayKey(DateOnly Day, string Key);
+    // Shared by every engine: a pure function of the date, replaced whole.
+    static DayKey? lastDay;
 }

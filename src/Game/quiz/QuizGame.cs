@@ -233,9 +233,10 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
         do
         {
             remaining -= (float)Engine.Time.Delta;
-            lastTimeText.Text = "남은 시간: " + remaining.ToString("N2", CultureInfo.CurrentCulture);
+            // Formatted straight into the one string the label keeps: a countdown must not allocate more each frame.
+            lastTimeText.Text = string.Create(CultureInfo.CurrentCulture, $"남은 시간: {remaining:N2}");
             ShowTimeBar(remaining);
-            yield return Wait.Seconds(0.001);
+            yield return Tick;
         }
         while (remaining > 0);
 
@@ -328,6 +329,9 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
             (list[k], list[n]) = (list[n], list[k]);
         }
     }
+
+    // One wait object for every frame of every countdown.
+    static readonly Wait Tick = Wait.Seconds(0.001);
 
     protected static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 }
