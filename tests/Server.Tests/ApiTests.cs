@@ -105,7 +105,12 @@ public abstract class ApiTests(IDatabases databases)
         var http = server.Http;
         var players = new List<SessionAnswer>();
         for (int i = 0; i < 25; i++) players.Add(await http.Register($"선수{i:00}"));
-        for (int i = 0; i < 25; i++) await http.PostScore(players[i], 1000 - i * 10);
+        for (int i = 0; i < 25; i++)
+        {
+            server.Clock.Offset = TimeSpan.FromSeconds(i);
+            await http.PostScore(players[i], 1000 - i * 10);
+        }
+        server.Clock.Offset = TimeSpan.FromSeconds(60);
         Assert.Equal(new ScoreAnswer(970, 4), await http.PostScore(players[3], 5));       // lower: the best stays
         Assert.Equal(new ScoreAnswer(990, 2), await http.PostScore(players[24], 990));    // better: ties with 선수01
         await http.PostScore(players[0], 1, board: "other");

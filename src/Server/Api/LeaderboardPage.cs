@@ -33,13 +33,15 @@ public static class LeaderboardPage
             h1 { margin: 0; font-size: 28px; }
             .sub { margin: 4px 0 18px; color: #6B6874; }
             table { width: 100%; border-collapse: separate; border-spacing: 0 6px; table-layout: fixed; }
-            th { font-size: 14px; font-weight: normal; color: #6B6874; text-align: left; padding: 0 12px; }
+            th { font-size: 14px; text-align: left; padding: 0 12px; }
             td { background: #FFFFFF; padding: 12px; border-top: 1px solid #DAD5CA; border-bottom: 1px solid #DAD5CA; }
             td:first-child { border-left: 1px solid #DAD5CA; border-radius: 12px 0 0 12px; }
             td:last-child { border-right: 1px solid #DAD5CA; border-radius: 0 12px 12px 0; }
-            .rank { width: 4.2em; font-weight: bold; color: #3D5A80; white-space: nowrap; }
+            .rank { width: 3.6em; font-weight: bold; color: #3D5A80; white-space: nowrap; }
             .name { overflow-wrap: anywhere; }
             .score { width: 6.5em; text-align: right; font-weight: bold; font-variant-numeric: tabular-nums; white-space: nowrap; }
+            th, th.rank, th.score { font-weight: normal; color: #6B6874; }
+            th.score { text-align: right; }
             tr.podium td { background: #FBF3DA; border-color: #C9A227; }
             .empty { padding: 28px 12px; text-align: center; background: #FFFFFF; border: 1px solid #DAD5CA; border-radius: 12px; color: #6B6874; }
             footer { margin-top: 18px; font-size: 14px; color: #6B6874; }
