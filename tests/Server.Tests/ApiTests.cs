@@ -130,6 +130,28 @@ public abstract class ApiTests(IDatabases databases)
     }
 
     [Fact]
+    public async Task Ranks_stay_exact_while_many_scores_are_posted_at_once()
+    {
+        await using var server = await ServerHost.StartAsync(databases.NewDatabase());
+        var players = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => server.Http.Register($"동시{i:00}")));
+        var random = new Random(5);
+        // Each player posts eight scores at once, from a small range so that many are equal.
+        var posts = players.SelectMany(p => Enumerable.Range(0, 8).Select(_ => (p, score: random.Next(0, 6) * 10L))).ToList();
+        await Task.WhenAll(posts.Select(x => Task.Run(() => server.Http.PostScore(x.p, x.score))));
+
+        var best = players.ToDictionary(p => p.PlayerId, p => posts.Where(x => x.p == p).Max(x => x.score));
+        var boards = server.Service<Leaderboards>();
+        foreach (var p in players)
+            Assert.Equal(new Standing(1 + best.Values.Count(b => b > best[p.PlayerId]), p.Name, best[p.PlayerId]), await boards.RankOfAsync("b1", p.PlayerId));
+        await using var c = await server.Service<Database>().OpenAsync();
+        Assert.Equal(0L, Convert.ToInt64(await Database.ScalarAsync(c, null, """
+            SELECT COUNT(*) FROM score_counts n FULL OUTER JOIN (SELECT board, score, COUNT(*) AS players FROM scores GROUP BY board, score) s
+                ON s.board = n.board AND s.score = n.score
+            WHERE n.players IS NULL OR s.players IS NULL OR n.players <> s.players
+            """)));
+    }
+
+    [Fact]
     public async Task The_schema_is_made_once_kept_across_restarts_and_a_newer_one_is_refused()
     {
         var database = databases.NewDatabase();

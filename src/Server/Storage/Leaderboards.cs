@@ -1,10 +1,13 @@
+using System.Data.Common;
+
 namespace BibleQuiz.Server.Storage;
 
 public sealed record Standing(long Rank, string Name, long Score);
 
 /// <summary>
-/// Best score per player and board. A rank is one more than the number of better scores, counted on the
-/// index <c>(board, score DESC, ...)</c>; equal scores share a rank, and the one reached first is listed first.
+/// Best score per player and board. A rank is one more than the number of players with a better score, read
+/// from <c>score_counts</c> (players per score, changed in the same transaction as the best score it counts);
+/// equal scores share a rank, and the one reached first is listed first.
 /// </summary>
 public sealed class Leaderboards(Database db, TimeProvider time)
 {
@@ -12,11 +15,48 @@ public sealed class Leaderboards(Database db, TimeProvider time)
     public async Task<long> ReportAsync(string board, string player, long score)
     {
         await using var c = await db.OpenAsync();
-        await Database.ExecAsync(c, null, """
-            INSERT INTO scores (board, player_id, score, at) VALUES (@b, @p, @s, @at)
-            ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, at = excluded.at WHERE excluded.score > scores.score
-            """, ("@b", board), ("@p", player), ("@s", score), ("@at", time.GetUtcNow().ToUnixTimeMilliseconds()));
-        return Convert.ToInt64(await Database.ScalarAsync(c, null, "SELECT score FROM scores WHERE board = @b AND player_id = @p", ("@b", board), ("@p", player)));
+        await using var tx = await Database.BeginAsync(c);
+        long at = time.GetUtcNow().ToUnixTimeMilliseconds();
+        long best;
+        for (int attempt = 0; ; attempt++)
+        {
+            // Touching the row holds it to the end (PostgreSQL's row lock; SQLite holds the file), so the best
+            // read next is the one this transaction replaces. No row: a first score, unless another request
+            // makes the row at this moment; then the row is touched again, now that it is there.
+            if (await Database.ExecAsync(c, tx, "UPDATE scores SET score = score WHERE board = @b AND player_id = @p", ("@b", board), ("@p", player)) == 0)
+            {
+                if (await Database.ExecAsync(c, tx, "INSERT INTO scores (board, player_id, score, at) VALUES (@b, @p, @s, @at) ON CONFLICT (board, player_id) DO NOTHING",
+                        ("@b", board), ("@p", player), ("@s", score), ("@at", at)) == 1)
+                {
+                    await CountAsync(c, tx, board, score, +1);
+                    best = score;
+                    break;
+                }
+                if (attempt < 3) continue;
+                throw new InvalidOperationException("a score row neither inserted nor found");
+            }
+            best = Convert.ToInt64(await Database.ScalarAsync(c, tx, "SELECT score FROM scores WHERE board = @b AND player_id = @p", ("@b", board), ("@p", player)));
+            if (score > best)
+            {
+                await Database.ExecAsync(c, tx, "UPDATE scores SET score = @s, at = @at WHERE board = @b AND player_id = @p",
+                    ("@b", board), ("@p", player), ("@s", score), ("@at", at));
+                await CountAsync(c, tx, board, best, -1);
+                await CountAsync(c, tx, board, score, +1);
+                best = score;
+            }
+            break;
+        }
+        await tx.CommitAsync();
+        return best;
+    }
+
+    static async Task CountAsync(DbConnection c, DbTransaction tx, string board, long score, int change)
+    {
+        await Database.ExecAsync(c, tx, """
+            INSERT INTO score_counts (board, score, players) VALUES (@b, @s, @n)
+            ON CONFLICT (board, score) DO UPDATE SET players = score_counts.players + excluded.players
+            """, ("@b", board), ("@s", score), ("@n", (long)change));
+        if (change < 0) await Database.ExecAsync(c, tx, "DELETE FROM score_counts WHERE board = @b AND score = @s AND players <= 0", ("@b", board), ("@s", score));
     }
 
     /// <summary>The best <paramref name="count"/> players, highest first.</summary>
@@ -41,10 +81,10 @@ public sealed class Leaderboards(Database db, TimeProvider time)
     {
         await using var c = await db.OpenAsync();
         await using var cmd = Database.Command(c, null, """
-            SELECT (SELECT COUNT(*) FROM scores h WHERE h.board = s.board AND h.score > s.score) + 1, p.name, s.score
+            SELECT (SELECT COALESCE(SUM(n.players), 0) FROM score_counts n WHERE n.board = s.board AND n.score > s.score) + 1, p.name, s.score
             FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b AND s.player_id = @p
             """, ("@b", board), ("@p", player));
         await using var r = await cmd.ExecuteReaderAsync();
-        return await r.ReadAsync() ? new Standing(r.GetInt64(0), r.GetString(1), r.GetInt64(2)) : null;
+        return await r.ReadAsync() ? new Standing(Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetInt64(2)) : null;
     }
 }

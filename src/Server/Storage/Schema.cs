@@ -50,5 +50,16 @@ public static class Schema
             PRIMARY KEY (board, player_id));
         CREATE INDEX scores_by_rank ON scores (board, score DESC, at, player_id);
         """,
+        // How many players hold each best score on each board, kept with every change of a best score: a rank
+        // is then a sum over the scores above it, whose number is bounded by the game's scores (multiples of
+        // ten up to about twelve thousand), not by the number of players.
+        """
+        CREATE TABLE score_counts (
+            board TEXT NOT NULL,
+            score BIGINT NOT NULL,
+            players BIGINT NOT NULL,
+            PRIMARY KEY (board, score));
+        INSERT INTO score_counts (board, score, players) SELECT board, score, COUNT(*) FROM scores GROUP BY board, score;
+        """,
     ];
 }
