@@ -56,7 +56,13 @@ public sealed class ServerApi : IDisposable
             using var response = http.Send(request, HttpCompletionOption.ResponseContentRead, cts.Token);
             using var stream = response.Content.ReadAsStream(cts.Token);
             if (response.IsSuccessStatusCode)
-                return new(response.StatusCode == HttpStatusCode.NoContent ? default : JsonSerializer.Deserialize<T>(stream, Json), CallFailure.None, (int)response.StatusCode);
+            {
+                if (response.StatusCode == HttpStatusCode.NoContent) return new(default, CallFailure.None, 204);
+                // An answer is an object; a success with nothing in it is a broken server, not a success.
+                return JsonSerializer.Deserialize<T>(stream, Json) is { } value
+                    ? new(value, CallFailure.None, (int)response.StatusCode)
+                    : new(default, CallFailure.BadAnswer, (int)response.StatusCode, Why: "an empty answer");
+            }
             return new(default, CallFailure.Refused, (int)response.StatusCode, ProblemCode(stream), $"HTTP {(int)response.StatusCode}");
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested && !life.IsCancellationRequested)

@@ -34,7 +34,8 @@ public sealed class Database : IAsyncDisposable
             var b = new SqliteConnectionStringBuilder(connectionString) { ForeignKeys = true, Mode = SqliteOpenMode.ReadWriteCreate };
             // Writers wait their turn rather than fail at once.
             if (!keys.ContainsKey("Default Timeout") && !keys.ContainsKey("Command Timeout")) b.DefaultTimeout = 30;
-            b.DataSource = Path.GetFullPath(b.DataSource);
+            // A relative file is where the server was started; an in-memory or URI name is left as it is.
+            if (b.DataSource != ":memory:" && !b.DataSource.StartsWith("file:", StringComparison.Ordinal)) b.DataSource = Path.GetFullPath(b.DataSource);
             this.connectionString = b.ToString();
         }
     }

@@ -30,6 +30,16 @@ public sealed class PostgresDatabases : IDatabases, IDisposable
 {
     readonly TempPostgres cluster = new();
     public string NewDatabase() => cluster.CreateDatabase();
+
+    /// <summary>Runs a statement on the cluster's own database, as its administrator.</summary>
+    public void Admin(string sql)
+    {
+        using var c = new Npgsql.NpgsqlConnection(cluster.ConnectionString("postgres"));
+        c.Open();
+        using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+        cmd.ExecuteNonQuery();
+    }
+
     public void Dispose() => cluster.Dispose();
 }
 
