@@ -8,6 +8,7 @@ need_test_tools
 dir=$(realpath -m "${1:-out/screenshots}"); shift || true
 mkdir -p "$dir"
 dotnet build src/App -c Release -nologo -v quiet -clp:ErrorsOnly
+[ $# -gt 0 ] || dotnet build src/Server -c Release -nologo -v quiet -clp:ErrorsOnly
 app=src/App/bin/Release/net10.0/BibleQuiz.dll
 xvfb=""
 if [ -z "${DISPLAY:-}" ]; then
@@ -57,6 +58,21 @@ if [ $# -eq 0 ]; then
     echo '{"cmd":"quit"}'
     sleep 45
   } | dotnet "$app" --automation --windowed --data-dir "$play" --Profile=다윗 2>/dev/null | grep -v '"ok":true' || true
+fi
+if [ $# -eq 0 ]; then
+  # The networked game services' sign-in, against a server of its own on loopback: empty, then a refused password.
+  net=$(mktemp -d)
+  dotnet src/Server/bin/Release/net10.0/BibleQuiz.Server.dll --urls http://127.0.0.1:5187 --Database="Data Source=$net/server.db" >"$net/server.log" 2>&1 &
+  server=$!
+  for _ in $(seq 50); do curl -sf http://127.0.0.1:5187/health >/dev/null && break; sleep 0.2; done
+  {
+    printf '%s\n' '{"cmd":"load","scene":"HowToPlayScene"}' '{"cmd":"advance","seconds":1}' '{"cmd":"settle"}' \
+      "{\"cmd\":\"screenshot\",\"path\":\"$dir/ServerSignIn.png\"}" '{"cmd":"type","text":"한나"}' \
+      '{"cmd":"click","path":"#overlay/SignIn/Card/Password"}' '{"cmd":"type","text":"사무엘의어머니한나"}' '{"cmd":"click","text":"로그인"}' \
+      '{"cmd":"settle"}' '{"cmd":"advance","seconds":0.3}' "{\"cmd\":\"screenshot\",\"path\":\"$dir/ServerSignInRefused.png\"}" '{"cmd":"quit"}'
+    sleep 15
+  } | dotnet "$app" --automation --windowed --data-dir "$net/data" --GameServices=server --GameServicesUrl=http://127.0.0.1:5187/ 2>/dev/null | grep -v '"ok":true' || true
+  kill "$server" || true
 fi
 [ -n "$xvfb" ] && kill "$xvfb" || true
 ls "$dir"

@@ -33,5 +33,9 @@ need_test_tools() {
   [ -e /usr/share/sword/mods.d/engWEB2015eb.conf ] || missing+=(sword-text-web)
   # Mesa's software renderer gives the window a GL context under Xvfb.
   [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || missing+=(libgl1-mesa-dri libglx-mesa0)
+  # The game-services server's tests start a throw-away PostgreSQL cluster with its initdb and pg_ctl, and
+  # read its public page in Chromium (driven by Playwright, which cannot fetch a browser of its own here).
+  compgen -G "/usr/lib/postgresql/*/bin/initdb" >/dev/null || missing+=(postgresql)
+  command -v chromium >/dev/null || missing+=(chromium)
   [ ${#missing[@]} -eq 0 ] || apt_install "${missing[@]}"
 }

@@ -129,6 +129,7 @@ public static class Program
             }
         }
         engine.Shutdown();
+        CloseServices(engine);
         engine.Log.Dispose();
         return 0;
     }
@@ -197,6 +198,7 @@ public static class Program
         host.Run(engine, options);
         sounds.Wait(TimeSpan.FromSeconds(10));
         engine.Shutdown();
+        CloseServices(engine);
         engine.Log.Dispose();
         return 0;
     }
@@ -221,6 +223,8 @@ public static class Program
         config["LeaderboardID"] ?? "",
         config["GameServices"] is { Length: > 0 } services ? services : "local",
         config["Profile"],
+        config["GameServicesUrl"] ?? "",
+        TimeSpan.FromSeconds(Math.Clamp(config.GetValue("GameServicesTimeoutSeconds", 10.0), 0.1, 300)),
         new HouseAdOptions
         {
             LoadDelaySeconds = config.GetValue("HouseAds:LoadDelaySeconds", 1.0),
@@ -238,6 +242,13 @@ public static class Program
         games.LeaderboardId = services.LeaderboardId;
         if (services.GameServices == "local")
             games.Client = new LocalGameServicesClient(engine, Path.Combine(dataDir, "gameservices.db"), services.Profile) { LeaderboardId = services.LeaderboardId };
+        else if (services.GameServices == "server")
+        {
+            if (Uri.TryCreate(services.GameServicesUrl, UriKind.Absolute, out var url) && url.Scheme is "http" or "https")
+                games.Client = new ServerGameServicesClient(engine, url, Path.Combine(dataDir, "gameservices-token.json"), services.GameServicesTimeout)
+                    { LeaderboardId = services.LeaderboardId };
+            else engine.Log.Write($"GameServicesUrl '{services.GameServicesUrl}' is not an http or https address; playing without game services.");
+        }
         else engine.Log.Write($"GameServices '{services.GameServices}' is not known; playing without game services.");
         var ads = GameState.Of(engine).Ads;
         ads.AppId = services.GoogleAdsAndroidID;
@@ -249,7 +260,10 @@ public static class Program
     sealed record Setup(string? Font, Task<Fonts>? Fonts, WindowSettings Window, ServiceSettings Services);
     sealed record WindowSettings(int Width, int Height, bool FullScreen, bool ExitAfterFirstFrame);
     sealed record ServiceSettings(string GoogleAdsAndroidID, string RewardAdID, string LeaderboardId, string GameServices, string? Profile,
-        HouseAdOptions HouseAds);
+        string GameServicesUrl, TimeSpan GameServicesTimeout, HouseAdOptions HouseAds);
+
+    /// <summary>Ends the game services' calls still in flight as the game quits.</summary>
+    static void CloseServices(Engine.Engine engine) => (GameState.Of(engine).GameServices.Client as IDisposable)?.Dispose();
 
     sealed class HeadlessAutomation : IAutomationHost
     {

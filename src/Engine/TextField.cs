@@ -20,6 +20,8 @@ public sealed class TextField : Component, IKeyHandler
     /// <summary>The most letters (text elements, so a Hangul syllable counts once) it takes.</summary>
     public int MaxLength { get; set; } = 20;
     public string Placeholder { get; set; } = "";
+    /// <summary>Shown once for each letter instead of the text (a password's field); null shows the text.</summary>
+    public char? Mask { get; set; }
     public Label? Display { get; set; }
     public Rgba TextColor { get; set; } = Rgba.Black;
     public Rgba PlaceholderColor { get; set; } = new(128, 128, 136);
@@ -69,7 +71,8 @@ public sealed class TextField : Component, IKeyHandler
     {
         if (Display == null) return;
         bool empty = text.Length == 0;
-        var shown = empty ? (HasFocus ? "|" : Placeholder) : text + (HasFocus ? "|" : "");
+        var visible = Mask is { } m ? new string(m, new StringInfo(text).LengthInTextElements) : text;
+        var shown = empty ? (HasFocus ? "|" : Placeholder) : visible + (HasFocus ? "|" : "");
         if (Display.Text != shown) Display.Text = shown;
         Display.Color = empty && !HasFocus ? PlaceholderColor : TextColor;
     }

@@ -148,42 +148,7 @@ public sealed class LocalClientRoundTripTests : IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
-    sealed class Game : IDisposable
-    {
-        public readonly HeadlessHost Host = new(new EngineOptions { ContentRoots = [AdWorld.ShippedContent], InputGuardSeconds = 0 });
-        public Engine.Engine Engine => Host.Engine;
-
-        public Game(string db, string? profile)
-        {
-            GameSetup.Register(Engine);
-            var services = GameState.Of(Engine).GameServices;
-            services.LeaderboardId = "BQSURVIVAL00000001";
-            services.Client = new LocalGameServicesClient(Engine, db, profile) { LeaderboardId = services.LeaderboardId };
-            Engine.LoadScene(BibleQuiz.Game.Flow.SceneNames.HowToPlayScene);
-            Settle();
-        }
-
-        /// <summary>Frames until the client's database work has come back and been handled.</summary>
-        public void Settle()
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            do
-            {
-                if (DateTime.UtcNow > deadline) throw new TimeoutException(string.Join('\n', Engine.Log.All));
-                Thread.Sleep(1);
-                Host.Step();
-            } while (Engine.Queue.Busy);
-        }
-
-        public void Press(string path)
-        {
-            var b = (Engine.Overlay.Find(path) ?? Engine.Current.Find(path))!.Require<Button>();
-            b.Click();
-            Settle();
-        }
-
-        public void Dispose() => Host.Dispose();
-    }
+    sealed class Game(string db, string? profile) : ClientGame(e => new LocalGameServicesClient(e, db, profile));
 
     [Fact]
     public void The_sign_in_screen_makes_a_profile_and_a_save_on_one_device_loads_on_another_sharing_the_file()
@@ -200,21 +165,13 @@ public sealed class LocalClientRoundTripTests : IDisposable
             Assert.Null(first.Engine.Overlay.Find("SignIn"));
             Assert.True(GoogleManager.CheckLogin());
 
-            var prefs = first.Engine.Prefs;
-            prefs.SetInt("Coin", 450);
-            prefs.SetInt("SurvivalScore", 80);
-            prefs.SetInt("Glimtora", 2);
-            first.Press("CloudSave");
-            Assert.Contains("Save Complete", first.Engine.Log.All);
-            Assert.Equal("클라우드에 저장했어요", first.Engine.Overlay.Find("Notice/Text")!.Require<Label>().Text);
+            first.SaveProgress();
         }
 
         using var second = new Game(db, profile: null);
         // The profile made on the first device is offered as a button.
         second.Press("SignIn/Card/Profile0");
-        second.Press("CloudLoad");
-        var p = second.Engine.Prefs;
-        Assert.Equal((450, 80, 2, 0), (p.GetInt("Coin"), p.GetInt("SurvivalScore"), p.GetInt("Glimtora"), p.GetInt("Brenvik")));
+        second.LoadProgress();
 
         second.Press("Leaderboard");
         Assert.Equal("사무엘", second.Engine.Overlay.Find("Leaderboard/Card/Mine/Name")!.Require<Label>().Text);

@@ -1,5 +1,7 @@
 using BibleQuiz.Engine;
+using BibleQuiz.Game;
 using BibleQuiz.Game.Ads;
+using BibleQuiz.Game.Platform;
 
 namespace BibleQuiz.Clients.Tests;
 
@@ -35,6 +37,79 @@ public sealed class AdWorld : IDisposable
 
     public void Dispose()
     {
+        Host.Dispose();
+    }
+}
+
+/// <summary>The game on a headless engine with a game-services client, on the how-to-play screen whose buttons save, load and show the board.</summary>
+public class ClientGame : IDisposable
+{
+    public readonly HeadlessHost Host = new(new EngineOptions { ContentRoots = [AdWorld.ShippedContent], InputGuardSeconds = 0 });
+    public BibleQuiz.Engine.Engine Engine => Host.Engine;
+    public IGameServicesClient Client { get; }
+
+    public ClientGame(Func<BibleQuiz.Engine.Engine, BibleQuiz.Clients.GameServices.GameServicesClientBase> make)
+    {
+        GameSetup.Register(Engine);
+        var services = GameState.Of(Engine).GameServices;
+        services.LeaderboardId = "BQSURVIVAL00000001";
+        var client = make(Engine);
+        client.LeaderboardId = services.LeaderboardId;
+        services.Client = Client = client;
+        Engine.LoadScene(BibleQuiz.Game.Flow.SceneNames.HowToPlayScene);
+        Settle();
+    }
+
+    /// <summary>Frames until the client's background work has come back and been handled.</summary>
+    public void Settle()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        do
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException(string.Join('\n', Engine.Log.All));
+            Thread.Sleep(1);
+            Host.Step();
+        } while (Engine.Queue.Busy);
+    }
+
+    public void Press(string path)
+    {
+        var b = (Engine.Overlay.Find(path) ?? Engine.Current.Find(path))!.Require<Button>();
+        b.Click();
+        Settle();
+    }
+
+    public void Type(string text)
+    {
+        Engine.Input.Text(text);
+        Settle();
+    }
+
+    public string? Text(string path) => Engine.Overlay.Find(path)?.Get<Label>()?.Text;
+
+    /// <summary>Progress of this machine (coins, best score, one stage's wrong count) saved to the cloud.</summary>
+    public void SaveProgress()
+    {
+        var prefs = Engine.Prefs;
+        prefs.SetInt("Coin", 450);
+        prefs.SetInt("SurvivalScore", 80);
+        prefs.SetInt("Glimtora", 2);
+        Press("CloudSave");
+        Assert.Contains("Save Complete", Engine.Log.All);
+        Assert.Equal("클라우드에 저장했어요", Text("Notice/Text"));
+    }
+
+    /// <summary>The cloud's copy loaded here is what <see cref="SaveProgress"/> saved.</summary>
+    public void LoadProgress()
+    {
+        Press("CloudLoad");
+        var p = Engine.Prefs;
+        Assert.Equal((450, 80, 2, 0), (p.GetInt("Coin"), p.GetInt("SurvivalScore"), p.GetInt("Glimtora"), p.GetInt("Brenvik")));
+    }
+
+    public virtual void Dispose()
+    {
+        (Client as IDisposable)?.Dispose();
         Host.Dispose();
     }
 }

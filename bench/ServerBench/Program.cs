@@ -1,0 +1,299 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using BibleQuiz.GameServices.Protocol;
+using BibleQuiz.Server.Storage;
+using BibleQuiz.Server.Tests;
+using Npgsql;
+
+// Benchmarks of the game-services server on a throw-away PostgreSQL cluster (fsync on, as deployed).
+// Both stop by themselves: a fixed number of queries, a fixed number of rounds within a time cap.
+var mode = args.Length > 0 ? args[0] : "all";
+try
+{
+    switch (mode)
+    {
+        case "rank": await RankBench.Run(Arg(1, 1_000_000), Arg(2, 2000)); return 0;
+        case "load": return await LoadBench.Run(Arg(1, 200), Arg(2, 420), Arg(3, 60), args.Length > 4 ? args[4] : null);
+        case "all":
+            await RankBench.Run(1_000_000, 2000);
+            return await LoadBench.Run(200, 420, 60, null);
+        default:
+            Console.Error.WriteLine("usage: ServerBench [all | rank [ROWS=1000000 [QUERIES=2000]] | load [PLAYERS=200 [ROUNDS=420 [CAP_SECONDS=60 [SERVER.dll]]]]]");
+            return 64;
+    }
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+
+int Arg(int i, int fallback) => args.Length > i ? int.Parse(args[i], CultureInfo.InvariantCulture) : fallback;
+
+static class Stats
+{
+    public static double Percentile(IReadOnlyList<double> sorted, double p) =>
+        sorted.Count == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p / 100 * sorted.Count) - 1, 0, sorted.Count - 1)];
+
+    public static string Line(string what, List<double> ms)
+    {
+        ms.Sort();
+        return string.Create(CultureInfo.InvariantCulture, $"{what,-22} n={ms.Count,7}  median {Percentile(ms, 50),7:0.00} ms  p99 {Percentile(ms, 99),7:0.00} ms  max {ms[^1],7:0.00} ms");
+    }
+}
+
+/// <summary>The rank query and the top 50 on a board of a million players, as the server runs them.</summary>
+static class RankBench
+{
+    /// <summary>A rank as the counts give it is the rank a plain count of better scores gives.</summary>
+    static async Task Check(string connection, Standing s)
+    {
+        await using var c = new NpgsqlConnection(connection);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand("SELECT COUNT(*) + 1 FROM scores WHERE board = 'B' AND score > @s", c);
+        cmd.Parameters.AddWithValue("s", s.Score);
+        var counted = (long)(await cmd.ExecuteScalarAsync())!;
+        if (counted != s.Rank) throw new InvalidOperationException($"rank {s.Rank} for {s.Score}, but {counted} by counting");
+    }
+
+    public static async Task Run(int rows, int queries)
+    {
+        using var cluster = new TempPostgres(durable: true);
+        var connection = cluster.CreateDatabase("rankbench");
+        await using var db = new Database(connection);
+        await db.MigrateAsync();
+        var seed = Stopwatch.StartNew();
+        await using (var c = new NpgsqlConnection(connection))
+        {
+            await c.OpenAsync();
+            // Scores as the survival game makes them, ten points a question up to its 1,176 questions: many
+            // low, few high, many ties. The counts per score are made as the server's migration makes them.
+            foreach (var sql in new[]
+            {
+                $"INSERT INTO players (id, name, name_key, password_hash, created_at) SELECT 'p' || i, '선수' || i, 'p' || i, 'x', 0 FROM generate_series(1, {rows}) i",
+                $"INSERT INTO scores (board, player_id, score, at) SELECT 'B', 'p' || i, floor(power(random(), 3) * 1177)::bigint * 10, i FROM generate_series(1, {rows}) i",
+                "INSERT INTO score_counts (board, score, players) SELECT board, score, COUNT(*) FROM scores GROUP BY board, score",
+                "VACUUM ANALYZE",
+            })
+            {
+                await using var cmd = new NpgsqlCommand(sql, c) { CommandTimeout = 600 };
+                await cmd.ExecuteNonQueryAsync();
+            }
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rank: {rows:N0} players seeded in {seed.Elapsed.TotalSeconds:0.0} s"));
+
+        var boards = new Leaderboards(db, TimeProvider.System);
+        var random = new Random(17);
+        for (int i = 0; i < 50; i++) await boards.RankOfAsync("B", "p" + random.Next(1, rows + 1));
+        var rank = new List<double>();
+        var top = new List<double>();
+        for (int i = 0; i < queries; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            var s = await boards.RankOfAsync("B", "p" + random.Next(1, rows + 1));
+            rank.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            if (s == null) throw new InvalidOperationException("a seeded player has no rank");
+            if (i % 200 == 0) await Check(connection, s);
+            if (i % 10 == 0)
+            {
+                t = Stopwatch.GetTimestamp();
+                await boards.TopAsync("B", 50);
+                top.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+        }
+        Console.WriteLine(Stats.Line("rank of a player", rank));
+        Console.WriteLine(Stats.Line("top 50", top));
+        await using (var c = new NpgsqlConnection(connection))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand("EXPLAIN (ANALYZE, COSTS OFF) SELECT COALESCE(SUM(n.players), 0) + 1 FROM score_counts n WHERE n.board = 'B' AND n.score > 10", c);
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) Console.WriteLine("  plan: " + r.GetString(0));
+        }
+    }
+}
+
+/// <summary>
+/// Players saving, loading and posting scores at once against the server in its own process. Every save is
+/// checked: what a load brings back is the last save to the byte (no torn save), every commit moved the
+/// version by one (no lost save), and no answer was a 5xx.
+/// </summary>
+static partial class LoadBench
+{
+    sealed record Player(int Index, SessionAnswer Session)
+    {
+        public long Version;
+        public byte[] Last = [];
+        public int Commits;
+    }
+
+    public static async Task<int> Run(int players, int rounds, int seconds, string? serverDll)
+    {
+        serverDll ??= Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Server", "bin", "Release", "net10.0", "BibleQuiz.Server.dll");
+        if (!File.Exists(serverDll)) throw new InvalidOperationException($"the server is not built: {serverDll}");
+        using var cluster = new TempPostgres(durable: true, maxConnections: 300);
+        var connection = cluster.CreateDatabase("loadbench");
+        using var server = StartServer(serverDll, connection, out var url);
+
+        var handler = new SocketsHttpHandler { MaxConnectionsPerServer = players, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
+        using var http = new HttpClient(handler) { BaseAddress = url, Timeout = TimeSpan.FromSeconds(30) };
+        var json = new JsonSerializerOptions(JsonSerializerDefaults.Web);
+
+        var setup = Stopwatch.StartNew();
+        var all = new Player[players];
+        await Parallel.ForEachAsync(Enumerable.Range(0, players), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, ct) =>
+        {
+            using var r = await http.PostAsJsonAsync("api/accounts", new Credentials($"부하{i:000}", $"password-{i:000}-long"), json, ct);
+            r.EnsureSuccessStatusCode();
+            all[i] = new Player(i, (await r.Content.ReadFromJsonAsync<SessionAnswer>(json, ct))!);
+        });
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load: {players} players registered in {setup.Elapsed.TotalSeconds:0.0} s (the password cost the server ships with)"));
+
+        var latencies = new ConcurrentDictionary<string, ConcurrentBag<double>>();
+        var statuses = new ConcurrentDictionary<int, int>();
+        var problems = new ConcurrentBag<string>();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var clock = Stopwatch.StartNew();
+        long requests = 0;
+
+        async Task<HttpResponseMessage> Timed(string kind, HttpRequestMessage request, Player p)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", p.Session.Token);
+            var t = Stopwatch.GetTimestamp();
+            var response = await http.SendAsync(request);
+            latencies.GetOrAdd(kind, _ => new()).Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            statuses.AddOrUpdate((int)response.StatusCode, 1, (_, n) => n + 1);
+            Interlocked.Increment(ref requests);
+            return response;
+        }
+
+        async Task Play(Player p)
+        {
+            var random = new Random(p.Index);
+            var slot = $"api/players/{p.Session.PlayerId}/saves/{p.Session.PlayerId}_DATA";
+            for (int round = 0; round < rounds && !stop.IsCancellationRequested; round++)
+            {
+                using (var open = await Timed("open", new HttpRequestMessage(HttpMethod.Get, slot), p))
+                {
+                    if (!open.IsSuccessStatusCode) { problems.Add($"{p.Index}: open {(int)open.StatusCode}"); continue; }
+                    var got = (await open.Content.ReadFromJsonAsync<SavedGameAnswer>(json))!;
+                    if (got.Version != p.Version || !got.Data.AsSpan().SequenceEqual(p.Last) || !Intact(got.Data))
+                        problems.Add($"{p.Index}: loaded version {got.Version} ({got.Data.Length} bytes), saved {p.Version} ({p.Last.Length} bytes)");
+                }
+                // Mostly a record of the game's size, now and then one near the 64 KiB bound.
+                var blob = Blob(p.Index, round, random.Next(20) == 0 ? Limits.MaxSaveBytes - 40 : 300 + random.Next(400), random);
+                var commit = new HttpRequestMessage(HttpMethod.Put, slot) { Content = JsonContent.Create(new CommitRequest(p.Version, (round + 1) * 1000L, "bench", blob), options: json) };
+                using (var saved = await Timed("commit", commit, p))
+                {
+                    if (!saved.IsSuccessStatusCode) { problems.Add($"{p.Index}: commit {(int)saved.StatusCode}"); continue; }
+                    var a = (await saved.Content.ReadFromJsonAsync<CommitAnswer>(json))!;
+                    if (a.Outcome != CommitOutcome.Written || a.Version != p.Version + 1) problems.Add($"{p.Index}: commit on {p.Version} gave {a.Version} {a.Outcome}");
+                    (p.Version, p.Last) = (a.Version, blob);
+                    p.Commits++;
+                }
+                var score = new HttpRequestMessage(HttpMethod.Put, $"api/leaderboards/BQSURVIVAL00000001/players/{p.Session.PlayerId}")
+                    { Content = JsonContent.Create(new ScoreRequest(random.Next(0, 100_000)), options: json) };
+                using (var posted = await Timed("score", score, p))
+                    if (!posted.IsSuccessStatusCode) problems.Add($"{p.Index}: score {(int)posted.StatusCode}");
+                if (round % 5 == 4)
+                    using (var board = await Timed("leaderboard", new HttpRequestMessage(HttpMethod.Get, "api/leaderboards/BQSURVIVAL00000001?top=20"), p))
+                        if (!board.IsSuccessStatusCode) problems.Add($"{p.Index}: leaderboard {(int)board.StatusCode}");
+            }
+        }
+
+        await Task.WhenAll(all.Select(p => Task.Run(() => Play(p))));
+        var elapsed = clock.Elapsed.TotalSeconds;
+
+        // Afterwards, from the database itself: every player's slot is its last save, at the version its commits reached.
+        await using (var c = new NpgsqlConnection(connection))
+        {
+            await c.OpenAsync();
+            foreach (var p in all)
+            {
+                await using var cmd = new NpgsqlCommand("SELECT version, data FROM saved_games WHERE player_id = @p", c);
+                cmd.Parameters.AddWithValue("p", p.Session.PlayerId);
+                await using var r = await cmd.ExecuteReaderAsync();
+                if (!await r.ReadAsync()) { problems.Add($"{p.Index}: no saved game"); continue; }
+                if (r.GetInt64(0) != p.Commits || !((byte[])r.GetValue(1)).AsSpan().SequenceEqual(p.Last)) problems.Add($"{p.Index}: stored version {r.GetInt64(0)}, {p.Commits} commits");
+            }
+            await using var kept = new NpgsqlCommand("SELECT COUNT(*) FROM saved_game_conflicts", c);
+            var conflicts = (long)(await kept.ExecuteScalarAsync())!;
+            if (conflicts != 0) problems.Add($"{conflicts} versions kept aside where none should be");
+        }
+
+        var every = latencies.Values.SelectMany(b => b).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"load: {players} players, {requests:N0} requests in {elapsed:0.0} s = {requests / elapsed:N0} requests/s; {(stop.IsCancellationRequested ? "stopped at the time cap" : $"all {rounds} rounds done")}"));
+        Console.WriteLine(Stats.Line("all requests", every));
+        foreach (var (kind, bag) in latencies.OrderBy(kv => kv.Key)) Console.WriteLine(Stats.Line(kind, bag.ToList()));
+        Console.WriteLine("statuses: " + string.Join(", ", statuses.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key} × {kv.Value:N0}")));
+        int serverErrors = statuses.Where(kv => kv.Key >= 500).Sum(kv => kv.Value);
+        Console.WriteLine($"5xx: {serverErrors}; torn or lost saves and other problems: {problems.Count}");
+        foreach (var p in problems.Take(20)) Console.WriteLine("  " + p);
+        return serverErrors == 0 && problems.IsEmpty ? 0 : 1;
+    }
+
+    /// <summary>A record that names its player and round and ends with the SHA-256 of what comes before, so a torn one shows.</summary>
+    static byte[] Blob(int player, int round, int size, Random random)
+    {
+        var b = new byte[size];
+        random.NextBytes(b.AsSpan(0, size - 32));
+        BitConverter.TryWriteBytes(b.AsSpan(0, 4), player);
+        BitConverter.TryWriteBytes(b.AsSpan(4, 4), round);
+        SHA256.HashData(b.AsSpan(0, size - 32), b.AsSpan(size - 32));
+        return b;
+    }
+
+    static bool Intact(byte[] b) => b.Length == 0 || (b.Length > 32 && SHA256.HashData(b.AsSpan(0, b.Length - 32)).AsSpan().SequenceEqual(b.AsSpan(b.Length - 32)));
+
+    static Running StartServer(string dll, string connection, out Uri url)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // Limits raised: every simulated player comes from one address, and the bench measures the server, not its limiter.
+        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--Database", connection, "--RateLimits:PerAddressPerMinute", "100000000",
+                     "--RateLimits:PerAccountPerMinute", "100000000", "--RateLimits:SignInPerAddressPerMinute", "100000", "--Logging:LogLevel:Default", "Warning",
+                     "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information" })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var listening = new TaskCompletionSource<Uri>();
+        var log = new ConcurrentQueue<string>();
+        void Seen(string? line)
+        {
+            if (line == null) return;
+            log.Enqueue(line);
+            if (Listening().Match(line) is { Success: true } m) listening.TrySetResult(new Uri(m.Groups[1].Value + "/"));
+        }
+        p.OutputDataReceived += (_, e) => Seen(e.Data);
+        p.ErrorDataReceived += (_, e) => Seen(e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!listening.Task.Wait(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("the server did not start:\n" + string.Join('\n', log));
+        }
+        url = listening.Task.Result;
+        return new Running(p);
+    }
+
+    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex Listening();
+
+    /// <summary>The server process, ended with the bench.</summary>
+    sealed class Running(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { if (!process.HasExited) { process.Kill(entireProcessTree: true); process.WaitForExit(10_000); } }
+            catch (InvalidOperationException) { }
+            process.Dispose();
+        }
+    }
+}

@@ -1,0 +1,3 @@
+using BibleQuiz.Server;
+
+ServerApp.Build(args).Run();

@@ -1,0 +1,65 @@
+namespace BibleQuiz.Server.Storage;
+
+/// <summary>
+/// The schema, one step per version, the same text for SQLite and PostgreSQL. Types are the common ones
+/// (TEXT, BIGINT) but for <c>{bytes}</c> and <c>{serial}</c>, which <see cref="Database.Types"/> spells for each.
+/// Times are milliseconds since 1970 (UTC) in BIGINT columns, so neither dialect's date types are needed.
+/// </summary>
+public static class Schema
+{
+    public static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE players (
+            id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            name_key TEXT NOT NULL UNIQUE,
+            password_hash TEXT NOT NULL,
+            created_at BIGINT NOT NULL);
+        CREATE TABLE tokens (
+            hash TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES players (id),
+            created_at BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL);
+        CREATE INDEX tokens_by_player ON tokens (player_id);
+        CREATE TABLE saved_games (
+            player_id TEXT NOT NULL REFERENCES players (id),
+            slot TEXT NOT NULL,
+            version BIGINT NOT NULL,
+            data {bytes} NOT NULL,
+            played_ms BIGINT NOT NULL,
+            description TEXT NOT NULL,
+            modified_at BIGINT NOT NULL,
+            PRIMARY KEY (player_id, slot));
+        CREATE TABLE saved_game_conflicts (
+            id {serial},
+            player_id TEXT NOT NULL REFERENCES players (id),
+            slot TEXT NOT NULL,
+            base_version BIGINT NOT NULL,
+            kept_version BIGINT NOT NULL,
+            data {bytes} NOT NULL,
+            played_ms BIGINT NOT NULL,
+            description TEXT NOT NULL,
+            at BIGINT NOT NULL);
+        CREATE INDEX conflicts_by_slot ON saved_game_conflicts (player_id, slot);
+        CREATE TABLE scores (
+            board TEXT NOT NULL,
+            player_id TEXT NOT NULL REFERENCES players (id),
+            score BIGINT NOT NULL,
+            at BIGINT NOT NULL,
+            PRIMARY KEY (board, player_id));
+        CREATE INDEX scores_by_rank ON scores (board, score DESC, at, player_id);
+        """,
+        // How many players hold each best score on each board, kept with every change of a best score: a rank
+        // is then a sum over the scores above it, whose number is bounded by the game's scores (multiples of
+        // ten up to about twelve thousand), not by the number of players.
+        """
+        CREATE TABLE score_counts (
+            board TEXT NOT NULL,
+            score BIGINT NOT NULL,
+            players BIGINT NOT NULL,
+            PRIMARY KEY (board, score));
+        INSERT INTO score_counts (board, score, players) SELECT board, score, COUNT(*) FROM scores GROUP BY board, score;
+        """,
+    ];
+}

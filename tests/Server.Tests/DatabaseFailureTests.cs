@@ -1,0 +1,36 @@
+using System.Net;
+using BibleQuiz.GameServices.Protocol;
+using Npgsql;
+
+namespace BibleQuiz.Server.Tests;
+
+/// <summary>The database gone from under a running server: the answers say so, and nothing of the server's insides.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class DatabaseFailureTests(PostgresDatabases databases)
+{
+    [Fact]
+    public async Task With_the_database_gone_requests_get_a_bare_500_and_health_503_and_it_comes_back_after()
+    {
+        var connection = databases.NewDatabase();
+        var name = new NpgsqlConnectionStringBuilder(connection).Database!;
+        await using var server = await ServerHost.StartAsync(connection);
+        var p = await server.Http.Register("끊김");
+
+        databases.Admin($"ALTER DATABASE \"{name}\" ALLOW_CONNECTIONS false");
+        databases.Admin($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = '{name}'");
+        try
+        {
+            using (var commit = await server.Http.Send(HttpMethod.Put, Api.SlotPath(p), new CommitRequest(0, 1, "", [1]), p.Token))
+                Assert.Equal("internal", await commit.AssertProblem(500));
+            using (var health = await server.Http.GetAsync("/health"))
+                Assert.Equal("database-unavailable", await health.AssertProblem(503));
+        }
+        finally { databases.Admin($"ALTER DATABASE \"{name}\" ALLOW_CONNECTIONS true"); }
+
+        // Nothing was kept from the failure: the next requests go through.
+        NpgsqlConnection.ClearAllPools();
+        await server.Http.Commit(p, 0, [1], 1);
+        using var ok = await server.Http.GetAsync("/health");
+        Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
+    }
+}
