@@ -195,6 +195,12 @@ public static class Program
                 engine.Quit();
             };
         }
+        // Start-up reads fonts, pictures and sounds through buffers that are garbage once the first screen is up; one
+        // thorough collection then gives that memory back to the system instead of holding it until the next one.
+        var firstFrame = new TaskCompletionSource();
+        host.FirstFrameDrawn += () => firstFrame.TrySetResult();
+        Task.WhenAll(sounds, firstFrame.Task).ContinueWith(_ => engine.Queue.Enqueue(() =>
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true)), TaskScheduler.Default);
         host.Run(engine, options);
         sounds.Wait(TimeSpan.FromSeconds(10));
         engine.Shutdown();

@@ -132,7 +132,7 @@ public sealed class DesktopHost : Game, IAutomationHost
 
     /// <summary>Textures the renderer holds now.</summary>
     public int TextureCount => renderer?.TextureCount ?? 0;
-    /// <summary>Invoked after the first frame is presented (start-up measurements).</summary>
+    /// <summary>Invoked once the first frame of a scene has been presented (start-up measurements).</summary>
     public event Action? FirstFrameDrawn;
 
     (int w, int h) InitialSize()
@@ -325,6 +325,19 @@ public sealed class DesktopHost : Game, IAutomationHost
         {
             firstFrameDrawn = true;
             IsFixedTimeStep = true;
+            firstFramePresenting = true;
+        }
+    }
+
+    bool firstFramePresenting;
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        // Said once the first frame is presented, not merely drawn: what start-up measurements time.
+        if (firstFramePresenting)
+        {
+            firstFramePresenting = false;
             FirstFrameDrawn?.Invoke();
         }
     }

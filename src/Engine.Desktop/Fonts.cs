@@ -20,7 +20,7 @@ public sealed class Fonts : ITextMeasurer
 
     // Lines placed lately, in a ring: a countdown writes a new line every frame, and the ring lets the oldest go
     // and reuses its glyph buffer, so that costs nothing once the ring has filled.
-    const int RingSize = 512;
+    const int RingSize = 256;
     readonly record struct RunKey(string Text, int Size, bool Bold);
     readonly Dictionary<RunKey, int> runIndex = new(RingSize);
     readonly RunKey[] ringKeys = new RunKey[RingSize];
@@ -89,7 +89,9 @@ public sealed class Fonts : ITextMeasurer
     // Sizes are rounded so glyphs are shared between nearby sizes.
     public FontMetrics Get(float size, bool isBold) => Atlas.Metrics((int)MathF.Max(4, MathF.Round(size)), isBold);
 
-    public float Width(string text, float size, bool isBold)
+    public float Width(string text, float size, bool isBold) => Width(text.AsSpan(), size, isBold);
+
+    public float Width(ReadOnlySpan<char> text, float size, bool isBold)
     {
         if (text.Length == 0) return 0;
         var font = Get(size, isBold);
@@ -98,7 +100,7 @@ public sealed class Fonts : ITextMeasurer
     }
 
     /// <summary>How far a line moves the pen: the sum of its glyphs' advances and kerning, as <see cref="Run"/> places them.</summary>
-    int Advance(string text, FontMetrics font)
+    int Advance(ReadOnlySpan<char> text, FontMetrics font)
     {
         int pen = 0, previous = -1;
         foreach (var rune in text.EnumerateRunes())

@@ -12,9 +12,10 @@ namespace BibleQuiz.Engine.Desktop;
 /// </summary>
 public sealed class GlyphAtlas : IDisposable
 {
-    public const int PageSize = 1024;
+    // Small pages: a screen's text fits one, and each page is a texture the size of its pixels.
+    public const int PageSize = 512;
     // Pages kept before the atlas starts over; text sizes are few, so this is rarely reached.
-    const int MaxPages = 8;
+    const int MaxPages = 16;
 
     readonly IFontSource regular;
     readonly IFontSource bold;

@@ -59,6 +59,7 @@ public sealed class AutomationChannel
             ["clock"] = Clock,
             ["timescale"] = TimeScale,
             ["screenshot"] = Screenshot,
+            ["stats"] = Stats,
             ["quit"] = _ => { QuitRequested = true; engine.Quit(); return Ok(); },
         };
     }
@@ -121,6 +122,23 @@ public sealed class AutomationChannel
 
     // Korean stays readable in the answers; each answer is still one line of valid JSON.
     static readonly JsonSerializerOptions JsonOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>
+    /// The process's figures for benchmarks: frames run, managed bytes allocated on every thread so far, the managed
+    /// heap (after a full collection when "gc" is true), the resident memory and the log's size in memory.
+    /// </summary>
+    JsonObject Stats(JsonObject cmd)
+    {
+        bool collect = cmd["gc"] is JsonValue g && g.TryGetValue<bool>(out var c) && c;
+        long heap = GC.GetTotalMemory(forceFullCollection: collect);
+        var a = Ok();
+        a["frame"] = engine.Frame;
+        a["allocated"] = GC.GetTotalAllocatedBytes(precise: true);
+        a["heap"] = heap;
+        a["rss"] = Environment.WorkingSet;
+        a["logChars"] = engine.Log.KeptChars;
+        return a;
+    }
 
     static JsonObject Ok() => new() { ["ok"] = true };
     static JsonObject Error(string message) => new() { ["ok"] = false, ["error"] = message };

@@ -77,12 +77,23 @@ public sealed class AppProcess : IDisposable
         var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         // An app that has exited will never answer: say so at once rather than at the deadline.
         while (!answers.TryTake(out line, 100))
-            if (DateTime.UtcNow > deadline || (process.HasExited && answers.Count == 0))
+            if (DateTime.UtcNow > deadline || ExitedWithNothingMore())
                 throw new TimeoutException($"no answer to {json} (exited: {process.HasExited}); stderr:\n{Stderr}");
         return JsonNode.Parse(line)!.AsObject();
     }
 
     /// <summary>Sends one command and at once closes the input, as a driver that goes away would; returns the answer.</summary>
+    /// <summary>
+    /// True once the process has exited and every line it wrote has been read: the output is read on another
+    /// thread, so a last answer may still be on its way when the exit is seen.
+    /// </summary>
+    bool ExitedWithNothingMore()
+    {
+        if (!process.HasExited) return false;
+        process.WaitForExit(); // waits for the output reader to reach the end of the stream
+        return answers.Count == 0;
+    }
+
     public JsonObject SendLast(string json, int timeoutMs = 60000)
     {
         process.StandardInput.WriteLine(json);
@@ -90,7 +101,7 @@ public sealed class AppProcess : IDisposable
         var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
         string? line;
         while (!answers.TryTake(out line, 100))
-            if (DateTime.UtcNow > deadline || (process.HasExited && answers.Count == 0))
+            if (DateTime.UtcNow > deadline || ExitedWithNothingMore())
                 throw new TimeoutException($"no answer to {json} (exited: {process.HasExited}); stderr:\n{Stderr}");
         return JsonNode.Parse(line)!.AsObject();
     }
