@@ -67,6 +67,9 @@ public sealed class AppProcess : IDisposable
     }
 
     public int Id => process.Id;
+
+    /// <summary>The lines of standard output not yet taken as answers (all of them, for a run without the channel).</summary>
+    public string[] Output => answers.ToArray();
     public string Stderr { get { lock (stderr) return stderr.ToString(); } }
 
     /// <summary>Sends one command line and returns its answer.</summary>
