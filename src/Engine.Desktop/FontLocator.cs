@@ -18,6 +18,7 @@ public static class FontLocator
 
     static readonly string[] Preferred = ["NanumGothic", "NanumBarunGothic", "NotoSansCJK", "NotoSansKR", "Noto Sans CJK KR", "UnDotum", "Baekmuk"];
 
+    /// <summary>Linux and macOS places. Not looked at on Windows, where "/usr/..." would name a folder of the current drive.</summary>
     static readonly string[] KnownPaths =
     [
         "/usr/share/fonts/truetype/nanum/NanumGothic.ttf",
@@ -61,9 +62,9 @@ public static class FontLocator
                 .OrderBy(f => f.Contains("Bold", StringComparison.OrdinalIgnoreCase))
                 .ThenBy(f => f, StringComparer.Ordinal))
                 yield return Path.GetFullPath(own);
-        foreach (var known in KnownPaths.Where(File.Exists)) yield return known;
         if (!OperatingSystem.IsWindows())
         {
+            foreach (var known in KnownPaths.Where(File.Exists)) yield return known;
             if (FromFontconfig() is { } fc) yield return fc;
             yield break;
         }
