@@ -26,7 +26,9 @@ work=$(mktemp -d "${TMPDIR:-/tmp}/bq-release.XXXXXX")
 trap 'rm -rf "$work"' EXIT
 # Every project is built under the work folder, so the tree's own bin and obj (and tests running from them) are left alone.
 build="$work/build"
-trim=false; [ "${RELEASE_TRIM:-0}" = 1 ] && trim=true
+extra=()
+# Trimming warns wherever the code reflects; those warnings are what the comparison is about, not build errors.
+[ "${RELEASE_TRIM:-0}" = 1 ] && extra=(-p:PublishTrimmed=true -p:TreatWarningsAsErrors=false)
 started=$SECONDS
 
 echo "Drawing the icon from src/Game/Content/Images/Icon.svg"
@@ -36,7 +38,7 @@ dotnet "$work/icontool/BibleQuiz.IconTool.dll" src/Game/Content/Images/Icon.svg 
 
 publish() { # rid folder
   echo "Publishing $1"
-  dotnet publish src/App -c Release -r "$1" --self-contained -p:PublishReadyToRun=true -p:PublishTrimmed=$trim \
+  dotnet publish src/App -c Release -r "$1" --self-contained -p:PublishReadyToRun=true "${extra[@]}" \
     -p:DebugType=none -p:DebugSymbols=false -p:ContinuousIntegrationBuild=true -p:ReleaseIcon="$work/icons/BibleQuiz.ico" \
     --artifacts-path "$build" -o "$2" -nologo -v quiet -clp:ErrorsOnly
   # The native libraries' debug files are for their own developers: most of the size, none of the game.
