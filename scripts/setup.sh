@@ -31,5 +31,14 @@ need_test_tools() {
   [ -e /usr/share/sword/mods.d/engWEB2015eb.conf ] || missing+=(sword-text-web)
   # Mesa's software renderer gives the window a GL context under Xvfb.
   [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || missing+=(libgl1-mesa-dri libglx-mesa0)
+  # The release tests build the Windows zip.
+  command -v zip >/dev/null || missing+=(zip)
   [ ${#missing[@]} -eq 0 ] || apt_install "${missing[@]}"
+}
+
+# The Windows release is tried under Wine; where Wine cannot be had, that test reports itself skipped.
+need_wine() {
+  [ "$(uname -m)" = x86_64 ] || return 0
+  [ -x /usr/lib/wine/wine64 ] || command -v wine64 >/dev/null || command -v wine >/dev/null && return 0
+  apt_install wine64 || echo "wine64 could not be installed: the Windows release test will be skipped." >&2
 }
