@@ -399,3 +399,16 @@ public sealed class WindowsReleaseTests(ReleaseBuild release, WinePrefix wine) :
         return File.ReadAllBytes(path);
     }
 }
+
+public sealed class ReleaseScriptTests
+{
+    [Theory]
+    [InlineData(new string[0], 64, "usage: scripts/release.sh VERSION")]
+    [InlineData(new[] { "9.9.9" }, 1, "not 9.9.9: set it there first")]
+    public void The_release_script_refuses_a_missing_version_or_one_the_build_does_not_set(string[] args, int exit, string said)
+    {
+        var (code, output) = Shell.Run("bash", [Path.Combine(AppProcess.RepoRoot, "scripts", "release.sh"), .. args], TimeSpan.FromMinutes(1));
+        Assert.Equal(exit, code);
+        Assert.Contains(said, output);
+    }
+}
