@@ -32,7 +32,8 @@ static class PlayerMessage
     public static void Problem(string message)
     {
         Console.Error.WriteLine(message);
-        if (ShowBoxes && OperatingSystem.IsWindows()) MessageBoxW(IntPtr.Zero, message, "성경 퀴즈 (BibleQuiz)", IconError);
+        // A Latin caption: the box may be the one saying that no Korean font is there to draw Hangul.
+        if (ShowBoxes && OperatingSystem.IsWindows()) MessageBoxW(IntPtr.Zero, message, "BibleQuiz", IconError);
     }
 
     const int AttachParentProcess = -1;

@@ -9,10 +9,11 @@ namespace BibleQuiz.Engine.Desktop;
 public static class FontLocator
 {
     public static string InstallHint => OperatingSystem.IsWindows()
-        ? "한글 글꼴을 찾지 못했습니다. 맑은 고딕(Malgun Gothic, malgun.ttf)이나 나눔고딕 같은 한글 글꼴을 설치한 뒤 다시 시작하세요.\n" +
-          "No Korean font was found: neither Malgun Gothic (맑은 고딕, malgun.ttf) nor another font with Hangul is in the Windows fonts folder. " +
+        // English first: without a Korean font, Windows may not draw the Korean line either.
+        ? "No Korean font was found: neither Malgun Gothic (malgun.ttf) nor another font with Hangul is in the Windows fonts folder. " +
           "Install Malgun Gothic or another Korean font such as NanumGothic (right-click the font file, then Install), " +
-          "or put a .ttf/.otf file with Hangul into the 'fonts' folder beside BibleQuiz.exe, or set Font=C:\\path\\to\\font.ttf."
+          "or put a .ttf/.otf file with Hangul into the 'fonts' folder beside BibleQuiz.exe, or set Font=C:\\path\\to\\font.ttf.\n" +
+          "한글 글꼴을 찾지 못했습니다. 맑은 고딕(malgun.ttf)이나 나눔고딕 같은 한글 글꼴을 설치한 뒤 다시 시작하세요."
         : "No Korean font was found. Install one, e.g. on Debian or Ubuntu: sudo apt-get install fonts-nanum " +
           "(or put a .ttf/.otf file with Hangul into the 'fonts' folder beside the game, or set Font=/path/to/font.ttf).";
 
