@@ -5,6 +5,7 @@ set -uo pipefail
 cd "$(dirname "$0")"
 source scripts/setup.sh
 need_test_tools || exit 1
+need_wine
 
 results="$(pwd)/TestResults"
 rm -rf "$results"
@@ -12,13 +13,19 @@ dotnet build BibleQuiz.slnx -c Release -nologo -clp:ErrorsOnly || { echo "0 pass
 dotnet test BibleQuiz.slnx -c Release --no-build --nologo --logger "trx" --results-directory "$results" "$@"
 status=$?
 
-passed=0; failed=0
+passed=0; failed=0; skipped=0
 for trx in "$results"/*.trx; do
   [ -e "$trx" ] || continue
   counters=$(grep -o '<Counters [^>]*>' "$trx" | head -1)
   p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters"); f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
-  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
+  # Skipped tests are not in the counters (notExecuted stays 0): counted by their outcome.
+  s=$(grep -c 'outcome="NotExecuted"' "$trx")
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0})); skipped=$((skipped + ${s:-0}))
 done
+# Why each skipped test was skipped, once a reason.
+cat "$results"/*.trx 2>/dev/null | grep -o 'SKIPPED: [^<]*' | sort -u
 if [ "$passed" -eq 0 ] && [ "$failed" -eq 0 ]; then failed=1; echo "no test results were found" >&2; fi
+# The last line is always "N passed, N failed" (what CI reads); skips are said on the line before it.
+[ "$skipped" -gt 0 ] && echo "$skipped skipped"
 echo "$passed passed, $failed failed"
 [ "$status" -eq 0 ] && [ "$failed" -eq 0 ]

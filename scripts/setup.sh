@@ -37,5 +37,14 @@ need_test_tools() {
   # read its public page in Chromium (driven by Playwright, which cannot fetch a browser of its own here).
   compgen -G "/usr/lib/postgresql/*/bin/initdb" >/dev/null || missing+=(postgresql)
   command -v chromium >/dev/null || missing+=(chromium)
+  # The release tests build the Windows zip.
+  command -v zip >/dev/null || missing+=(zip)
   [ ${#missing[@]} -eq 0 ] || apt_install "${missing[@]}"
+}
+
+# The Windows release is tried under Wine; where Wine cannot be had, that test reports itself skipped.
+need_wine() {
+  [ "$(uname -m)" = x86_64 ] || return 0
+  [ -x /usr/lib/wine/wine64 ] || command -v wine64 >/dev/null || command -v wine >/dev/null && return 0
+  apt_install wine64 || echo "wine64 could not be installed: the Windows release test will be skipped." >&2
 }

@@ -10,10 +10,11 @@ public sealed class CommandLine
     public bool Automation { get; private set; }
     public bool Windowed { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public List<string> ConfigArgs { get; } = new();
 
     public const string Usage =
-        "Usage: BibleQuiz [--data-dir DIR] [--content-dir DIR] [--scene NAME] [--headless] [--automation] [--windowed] [--Setting=value ...]";
+        "Usage: BibleQuiz [--version] [--data-dir DIR] [--content-dir DIR] [--scene NAME] [--headless] [--automation] [--windowed] [--Setting=value ...]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -35,6 +36,7 @@ public sealed class CommandLine
                 case "--automation": c.Automation = true; break;
                 case "--windowed": c.Windowed = true; break;
                 case "-h" or "--help": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 default:
                     if (!a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown argument '{a}'");
                     c.ConfigArgs.Add(a);

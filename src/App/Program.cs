@@ -22,11 +22,20 @@ public static class Program
         try { cl = CommandLine.Parse(args); }
         catch (ArgumentException e)
         {
+            PlayerMessage.ToStartingConsole();
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(CommandLine.Usage);
             return ExitBadArguments;
         }
-        if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cl.Help || cl.Version)
+        {
+            PlayerMessage.ToStartingConsole();
+            Console.WriteLine(cl.Help ? CommandLine.Usage : $"BibleQuiz {GameSetup.Version}");
+            return 0;
+        }
+        if (cl.Automation) PlayerMessage.UseUtf8();
+        // A driver reads standard error; a player on Windows has no console to read it in.
+        PlayerMessage.ShowBoxes = !cl.Automation && !cl.Headless;
 
         // Settings and the font are read on another thread while the window starts up on this one.
         var setup = Task.Run(() =>
@@ -61,13 +70,13 @@ public static class Program
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Console.Error.WriteLine($"The data folder '{dataDir}' cannot be made ({e.Message}). Choose another with --data-dir.");
+            PlayerMessage.Problem($"The data folder '{dataDir}' cannot be made ({e.Message}). Choose another with --data-dir.");
             return (null, ExitCannotStart);
         }
         // One game per data folder: two would overwrite each other's progress.
         if (DataFolderLock.Acquire(dataDir, out var why) is not { } folderLock)
         {
-            Console.Error.WriteLine(why);
+            PlayerMessage.Problem(why);
             return (null, ExitCannotStart);
         }
         heldLock = folderLock;
@@ -96,7 +105,7 @@ public static class Program
 
         (Engine.Engine?, int) Refuse(string message, int exit)
         {
-            Console.Error.WriteLine(message);
+            PlayerMessage.Problem(message);
             engine.Dispose();
             log.Dispose();
             return (null, exit);
@@ -141,7 +150,7 @@ public static class Program
         using var host = new DesktopHost();
         if (host.DisplayProblem is { } noDisplay)
         {
-            Console.Error.WriteLine(noDisplay);
+            PlayerMessage.Problem(noDisplay);
             starting.GetAwaiter().GetResult().engine?.Dispose();
             return ExitCannotStart;
         }
@@ -151,7 +160,7 @@ public static class Program
         using var engine = started;
         if (fontPath == null || fonts == null)
         {
-            Console.Error.WriteLine(FontLocator.InstallHint);
+            PlayerMessage.Problem(FontLocator.InstallHint);
             return ExitNoFont;
         }
         // Sounds load and reach the device beside the window's start-up; a scene that needs one sooner waits

@@ -1,3 +1,4 @@
+using System.Reflection;
 using BibleQuiz.Engine;
 using BibleQuiz.Game.Flow;
 using BibleQuiz.Game.Scenes;
@@ -8,6 +9,10 @@ namespace BibleQuiz.Game;
 public static class GameSetup
 {
     public const string Title = "성경 퀴즈";
+
+    /// <summary>The game's version, as the build's Version property set it.</summary>
+    public static string Version { get; } =
+        typeof(GameSetup).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
     public static string StartScene => MainMenuScene.Name;
 
     public static void Register(Engine.Engine engine)

@@ -40,18 +40,28 @@ public sealed class AppProcess : IDisposable
     }
 
     /// <param name="program">Another program to drive than the app (a test fixture); it gets no data folder.</param>
+    /// <param name="command">
+    /// A released build's command line in place of the built app (its executable, or Wine and the .exe); it gets
+    /// a data folder only when <paramref name="dataDir"/> is given, so it keeps its progress where a player's would be.
+    /// </param>
     public AppProcess(IEnumerable<string> args, string? display = null, string? dataDir = null,
-        IReadOnlyDictionary<string, string>? environment = null, string? program = null)
+        IReadOnlyDictionary<string, string>? environment = null, string? program = null, IReadOnlyList<string>? command = null)
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("bq-app-").FullName;
-        var psi = new ProcessStartInfo("dotnet")
+        // BIBLEQUIZ_APP runs every app test against another build of the app: a published executable, say.
+        if (command == null && program == null && Environment.GetEnvironmentVariable("BIBLEQUIZ_APP") is { Length: > 0 } other)
+        {
+            command = [other];
+            dataDir ??= DataDir;
+        }
+        var psi = new ProcessStartInfo(command?[0] ?? "dotnet")
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,
             UseShellExecute = false, StandardOutputEncoding = Encoding.UTF8, StandardErrorEncoding = Encoding.UTF8,
         };
-        psi.ArgumentList.Add(program ?? AppDll);
+        foreach (var c in command?.Skip(1) ?? [program ?? AppDll]) psi.ArgumentList.Add(c);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (program == null)
+        if (program == null && (command == null || dataDir != null))
         {
             psi.ArgumentList.Add("--data-dir");
             psi.ArgumentList.Add(DataDir);
@@ -67,6 +77,9 @@ public sealed class AppProcess : IDisposable
     }
 
     public int Id => process.Id;
+
+    /// <summary>The lines of standard output not yet taken as answers (all of them, for a run without the channel).</summary>
+    public string[] Output => answers.ToArray();
     public string Stderr { get { lock (stderr) return stderr.ToString(); } }
 
     /// <summary>Sends one command line and returns its answer.</summary>

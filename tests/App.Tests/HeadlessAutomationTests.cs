@@ -66,6 +66,22 @@ public sealed class HeadlessAutomationTests
     }
 
     [Fact]
+    public void The_builds_version_is_printed_by_the_version_switch_and_shown_on_how_to_play()
+    {
+        var props = File.ReadAllText(Path.Combine(AppProcess.RepoRoot, "Directory.Build.props"));
+        var version = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.NotEmpty(version);
+        using (var printed = new AppProcess(["--version"]))
+        {
+            Assert.Equal(0, printed.WaitForExit());
+            Assert.Equal(["BibleQuiz " + version], printed.Output);
+        }
+        using var app = new AppProcess(["--headless", "--automation", "--scene", "HowToPlayScene"]);
+        Assert.Equal("버전 " + version, app.FindObject("Version")!["text"]!.GetValue<string>());
+        app.Ok("""{"cmd":"quit"}""");
+    }
+
+    [Fact]
     public void Refuses_unknown_arguments_with_usage()
     {
         using var app = new AppProcess(["--headless", "stray"]);

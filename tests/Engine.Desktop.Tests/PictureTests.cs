@@ -87,6 +87,36 @@ public sealed class FontLocatorTests
         Assert.Contains("Broken.ttf", Assert.Single(said));
         Assert.Equal(Path.Combine(dir, "MyFontBold.ttf"), FontLocator.BoldBeside(Path.Combine(dir, "MyFont.ttf")));
     }
+
+    [Fact]
+    public void Windows_folders_offer_malgun_first_then_the_other_Korean_fonts_then_any_other_font_without_bold_faces()
+    {
+        var system = Directory.CreateTempSubdirectory("bq-winfonts-").FullName;
+        var perUser = Directory.CreateTempSubdirectory("bq-userfonts-").FullName;
+        foreach (var f in new[] { "arial.ttf", "arialbd.ttf", "batang.ttc", "desktop.ini", "malgun.ttf", "malgunbd.ttf", "segoeui.ttf" })
+            File.WriteAllBytes(Path.Combine(system, f), []);
+        foreach (var f in new[] { "NanumGothic.ttf", "NanumGothicBold.ttf", "SourceHanSansK-Regular.otf" })
+            File.WriteAllBytes(Path.Combine(perUser, f), []);
+        var expected = new[]
+        {
+            Path.Combine(system, "malgun.ttf"), Path.Combine(system, "batang.ttc"), Path.Combine(perUser, "NanumGothic.ttf"),
+            Path.Combine(system, "arial.ttf"), Path.Combine(system, "segoeui.ttf"), Path.Combine(perUser, "SourceHanSansK-Regular.otf"),
+        };
+        Assert.Equal(expected, FontLocator.WindowsFonts(system, perUser, Path.Combine(system, "missing"), ""));
+    }
+
+    [Theory]
+    [InlineData("malgun.ttf", "malgunbd.ttf")]
+    [InlineData("NotoSansKR-Regular.otf", "NotoSansKR-Bold.otf")]
+    [InlineData("NanumBarunGothic.ttf", "NanumBarunGothicBold.ttf")]
+    public void The_bold_face_is_found_beside_the_regular_one_by_each_naming_habit(string regular, string bold)
+    {
+        var dir = Directory.CreateTempSubdirectory("bq-fonts-").FullName;
+        File.Copy(Installed, Path.Combine(dir, regular));
+        Assert.Null(FontLocator.BoldBeside(Path.Combine(dir, regular)));
+        File.Copy(Installed, Path.Combine(dir, bold));
+        Assert.Equal(Path.Combine(dir, bold), FontLocator.BoldBeside(Path.Combine(dir, regular)));
+    }
 }
 
 public sealed class DesktopAudioTests

@@ -32,6 +32,7 @@ public static class HowToPlayScene
         Ui.Button(root, "Leaderboard", new RectF(m, 1650, bw, 150), "랭킹 보기", Theme.Accent, Theme.Ink, 44).AddHandler(manager.ShowLeaderBoard);
         Ui.Button(root, "CloudSave", new RectF(m + bw + gap, 1650, bw, 150), "클라우드 저장", size: 44).AddHandler(manager.SaveData);
         Ui.Button(root, "CloudLoad", new RectF(m + 2 * (bw + gap), 1650, bw, 150), "클라우드 불러오기", size: 40).AddHandler(manager.LoadData);
+        Ui.Text(root, "Version", new RectF(m, 1830, w, 50), "버전 " + GameSetup.Version, 28, Theme.MutedInk);
     }
 
     static SceneObject Section(SceneObject root, int i, string number, string heading, string body)
