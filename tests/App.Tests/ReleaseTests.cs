@@ -287,9 +287,25 @@ public sealed class WinePrefix : IDisposable
         Loader = found;
         var env = Environment.ToDictionary(kv => kv.Key, kv => (string?)kv.Value);
         env["DISPLAY"] = null;
-        var (exit, output) = Shell.Run(Loader, ["wineboot", "-i"], TimeSpan.FromMinutes(2), env);
-        if (exit != 0) Problem = $"wineboot -i ended with {exit}: {string.Join(" / ", output.Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(3))}";
-        else if (!Directory.Exists(Path.Combine(Prefix, "drive_c", "windows"))) Problem = "wineboot -i made no drive_c/windows";
+        // A prefix made while the machine is busy (the other test suites run beside this one) now and then comes out
+        // without its system files ("could not load kernel32.dll"): it is made again, from nothing, twice at most.
+        for (int attempt = 1; attempt <= 3; attempt++)
+        {
+            var (exit, output) = Shell.Run(Loader, ["wineboot", "-i"], TimeSpan.FromMinutes(2), env);
+            Problem = exit != 0 ? $"wineboot -i ended with {exit}: {string.Join(" / ", output.Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(3))}"
+                : !File.Exists(Path.Combine(Prefix, "drive_c", "windows", "system32", "kernel32.dll")) ? "wineboot -i made no drive_c/windows/system32/kernel32.dll"
+                : null;
+            if (Problem == null) return;
+            StopServer();
+            foreach (var entry in new DirectoryInfo(Prefix).EnumerateFileSystemInfos())
+                if (entry is DirectoryInfo d) d.Delete(recursive: true); else entry.Delete();
+        }
+    }
+
+    void StopServer()
+    {
+        var server = new[] { "/usr/lib/wine/wineserver64", "/usr/lib/wine/wineserver", "wineserver" }.FirstOrDefault(OnPath);
+        if (server != null) Shell.Run(server, ["-k"], TimeSpan.FromSeconds(20), Environment.ToDictionary(kv => kv.Key, kv => (string?)kv.Value));
     }
 
     static bool OnPath(string file) => file.StartsWith('/')
@@ -301,11 +317,7 @@ public sealed class WinePrefix : IDisposable
 
     public void Dispose()
     {
-        if (Loader.Length > 0)
-        {
-            var server = new[] { "/usr/lib/wine/wineserver64", "/usr/lib/wine/wineserver", "wineserver" }.FirstOrDefault(OnPath);
-            if (server != null) Shell.Run(server, ["-k"], TimeSpan.FromSeconds(20), Environment.ToDictionary(kv => kv.Key, kv => (string?)kv.Value));
-        }
+        if (Loader.Length > 0) StopServer();
         try { Directory.Delete(Prefix, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text.RegularExpressions;
@@ -111,9 +112,14 @@ public sealed class QuizWindowTests : IDisposable
         var window = x.WindowOf(app);
         x.Run("xdotool", "windowfocus", "--sync", window);
         x.Run("xdotool", "key", "--window", window, (right + 1).ToString(CultureInfo.InvariantCulture));
-        app.Ok("""{"cmd":"advance","seconds":0.3}""");
-        Assert.Equal("맞은 수: 1", app.FindObject("RightCount")!["text"]!.GetValue<string>());
-        Assert.True(app.FindObject("CorrectImage")!["active"]!.GetValue<bool>());
+        // The count and the mark read from one look at the screen, as soon as the key has landed: the mark shows
+        // for a second only, which a loaded machine can let pass between two looks.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        JsonArray objects;
+        string? Text(JsonArray all, string path) => all.Select(o => o!.AsObject()).FirstOrDefault(o => o["path"]!.GetValue<string>() == path)?["text"]?.GetValue<string>();
+        while (Text(objects = app.Ok("""{"cmd":"tree"}""")["objects"]!.AsArray(), "RightCount") != "맞은 수: 1" && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.Equal("맞은 수: 1", Text(objects, "RightCount"));
+        Assert.True(objects.Select(o => o!.AsObject()).First(o => o["path"]!.GetValue<string>() == "CorrectImage")["active"]!.GetValue<bool>());
         app.Ok("""{"cmd":"quit"}""");
         Assert.Equal(0, app.WaitForExit());
     }
