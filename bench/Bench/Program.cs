@@ -251,10 +251,11 @@ static class Allocations
             {
                 using var d = new Driven(app, Processes.Windowed(Processes.DataDir()));
                 d.Ok($$"""{"cmd":"load","scene":"{{scene}}"}""");
-                // Warm-up: the question shown, its picture drawn, and the ring of placed lines filled by the countdown.
-                d.Ok("""{"cmd":"advance","seconds":8}""");
+                // Warm-up: the question shown, its picture drawn, and the ring of placed lines filled by the countdown
+                // (256 lines); then frames within the same question (a picture question lasts 10 s).
+                d.Ok("""{"cmd":"advance","seconds":5}""");
                 long f0 = d.Stat("frame"), a0 = d.Stat("allocated");
-                d.Ok("""{"cmd":"advance","seconds":6}""");
+                d.Ok("""{"cmd":"advance","seconds":4}""");
                 long a1 = d.Stat("allocated"), f1 = d.Stat("frame");
                 perFrame.Add((double)(a1 - a0) / (f1 - f0));
             }

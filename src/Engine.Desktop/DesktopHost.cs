@@ -158,12 +158,14 @@ public sealed class DesktopHost : Game, IAutomationHost
 
     protected override void LoadContent()
     {
+        StartupTrace.Mark("device made");
         var prepared = preparing.GetAwaiter().GetResult();
         // The preparation has set the fonts as the engine's measurer.
         fonts = options.Fonts.GetAwaiter().GetResult();
         renderer = new SceneRenderer(GraphicsDevice, fonts, prepared, options.TextureKeepFrames) { Background = options.CanvasColor, BarColor = options.BarColor };
         TouchPanel.EnableMouseTouchPoint = false;
-        if (options.IconSvg is { } icon) SetIcon(icon);
+        // The icon's picture is drawn beside the first frame (the picture library's first use is slow) and set after it.
+        if (options.IconSvg is { } icon) iconPixels = Task.Run(() => IconPixels(icon));
         bufferAge = BufferAge.ForCurrentContext(SdlEvents.VideoDriver());
         engine.Log.Write(bufferAge != null
             ? $"Drawing changed pixels straight into the back buffer (its age known by {bufferAge.Way})."
@@ -172,10 +174,12 @@ public sealed class DesktopHost : Game, IAutomationHost
         StartupTrace.Mark("content loaded");
     }
 
-    void SetIcon(byte[] svg)
+    Task<(byte[] rgba, int w, int h)?>? iconPixels;
+
+    static (byte[] rgba, int w, int h)? IconPixels(byte[] svg)
     {
         using var bitmap = TextureCache.RasteriseSvg(svg, 64, 64);
-        if (bitmap == null) return;
+        if (bitmap == null) return null;
         // The rasteriser gives premultiplied pixels; the window system wants straight alpha.
         var px = bitmap.Bytes;
         for (int i = 0; i < px.Length; i += 4)
@@ -184,7 +188,15 @@ public sealed class DesktopHost : Game, IAutomationHost
             if (a is 0 or 255) continue;
             for (int c = 0; c < 3; c++) px[i + c] = (byte)Math.Min(255, px[i + c] * 255 / a);
         }
-        SdlEvents.SetIcon(Window.Handle, px, bitmap.Width, bitmap.Height);
+        return (px, bitmap.Width, bitmap.Height);
+    }
+
+    /// <summary>Sets the window's icon once its picture is ready and the first frame is up (the window system's calls stay on this thread).</summary>
+    void SetIconWhenReady()
+    {
+        if (iconPixels is not { IsCompleted: true } job || !firstFrameDrawn) return;
+        iconPixels = null;
+        if (job.IsCompletedSuccessfully && job.Result is { } icon) SdlEvents.SetIcon(Window.Handle, icon.rgba, icon.w, icon.h);
     }
 
     void OnResize()
@@ -231,6 +243,7 @@ public sealed class DesktopHost : Game, IAutomationHost
     /// </summary>
     void DecideDrawing()
     {
+        SetIconWhenReady();
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (SdlEvents.TakeExposed()) settleUntil = Math.Max(settleUntil, now + System.Diagnostics.Stopwatch.Frequency / 4);
         // Just after the window system touched the window (shown, uncovered, resized, restored) what it shows is not
