@@ -131,4 +131,31 @@ public sealed class GameFeelWindowTests : IDisposable
         app.Ok("""{"cmd":"quit"}""");
         Assert.Equal(0, app.WaitForExit());
     }
+
+    /// <summary>A picture stage written for this release, played in the window with the number keys to its result, every answer right.</summary>
+    [Fact]
+    public void A_new_picture_stage_is_played_to_its_result_with_the_number_keys()
+    {
+        var rights = File.ReadAllLines(Path.Combine(AppProcess.RepoRoot, "src", "Game", "Content", "CSV", "Dalmoraq.csv")).Skip(1)
+            .Select(l => l.Split(',')).ToDictionary(f => f[0], f => int.Parse(f[5], CultureInfo.InvariantCulture));
+        using var app = new AppProcess(["--automation", "--windowed", "--scene", "DalmoraqQuizScene"], x.Display);
+        app.Ok("""{"cmd":"advance","seconds":0.6}""");
+        var window = x.WindowOf(app);
+        x.Run("xdotool", "windowfocus", "--sync", window);
+        var asked = new HashSet<string>();
+        var deadline = DateTime.UtcNow.AddSeconds(90);
+        while (Scene(app) == "DalmoraqQuizScene" && DateTime.UtcNow < deadline)
+        {
+            var question = Text(app, "QuestionPanel/Question") ?? "";
+            if (!rights.TryGetValue(question, out int right) || !asked.Add(question)) { app.Ok("""{"cmd":"advance","seconds":0.2}"""); continue; }
+            x.Run("xdotool", "key", "--window", window, (right + 1).ToString(CultureInfo.InvariantCulture));
+            app.Ok("""{"cmd":"advance","seconds":1.4}"""); // the right-answer mark, then the next question
+        }
+        Assert.Equal("ResultScene", Scene(app));
+        Assert.Equal(rights.Count, asked.Count);
+        Assert.Equal(rights.Count.ToString(CultureInfo.InvariantCulture), Text(app, "Card/RightValue"));
+        Assert.Equal("0", Text(app, "Card/WrongValue"));
+        app.Ok("""{"cmd":"quit"}""");
+        Assert.Equal(0, app.WaitForExit());
+    }
 }
