@@ -161,17 +161,19 @@ public sealed class Xvfb : IDisposable
 
     public Xvfb(int width = 1280, int height = 1024, bool windowManager = false)
     {
-        // Tests run in parallel: two may pick the same free number at once, and the loser's server exits at
-        // start ("already active"), so it tries the next number.
-        int n = 90 + Random.Shared.Next(400);
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (true)
+        // The server picks a free display itself and says which once it accepts connections. Tests run in
+        // parallel, and picking a number here raced: two servers could both look alive on one number for a
+        // moment, and the loser's test then drew on the winner's server and died with it.
+        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        process = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        var number = process.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(number.Result, out int n))
         {
-            while (File.Exists($"/tmp/.X{n}-lock")) n++;
-            var started = Start(n, width, height);
-            if (started != null) { process = started; break; }
-            if (DateTime.UtcNow > deadline) throw new InvalidOperationException("Xvfb did not come up");
-            n++;
+            try { process.Kill(); } catch (InvalidOperationException) { }
+            throw new InvalidOperationException("Xvfb did not come up");
         }
         Display = $":{n}";
         if (windowManager)
@@ -181,22 +183,6 @@ public sealed class Xvfb : IDisposable
             this.windowManager = Process.Start(wm);
             Thread.Sleep(500);
         }
-    }
-
-    /// <summary>A server on display n once its socket is there, or null if it exited (the number was taken).</summary>
-    static Process? Start(int n, int width, int height)
-    {
-        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(50);
-        // The socket may be another server's that won the number: ours is the one still running a moment later.
-        Thread.Sleep(100);
-        if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return p;
-        try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
-        p.Dispose();
-        return null;
     }
 
     /// <summary>The X window of the app, waiting until it has one.</summary>
