@@ -111,9 +111,10 @@ public sealed class QuizWindowTests : IDisposable
         int right = int.Parse(first[5], CultureInfo.InvariantCulture);
         var window = x.WindowOf(app);
         x.Run("xdotool", "windowfocus", "--sync", window);
+        // The game's clock stands, so the right-answer mark, which shows for a second of game time, is still up
+        // when it is looked at: a loaded machine can let a second pass between two frames.
+        app.Ok("""{"cmd":"timescale","set":0}""");
         x.Run("xdotool", "key", "--window", window, (right + 1).ToString(CultureInfo.InvariantCulture));
-        // The count and the mark read from one look at the screen, as soon as the key has landed: the mark shows
-        // for a second only, which a loaded machine can let pass between two looks.
         var deadline = DateTime.UtcNow.AddSeconds(10);
         JsonArray objects;
         string? Text(JsonArray all, string path) => all.Select(o => o!.AsObject()).FirstOrDefault(o => o["path"]!.GetValue<string>() == path)?["text"]?.GetValue<string>();
