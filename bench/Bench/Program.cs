@@ -424,7 +424,7 @@ static class Pictures
         var files = Directory.EnumerateFiles(Path.Combine(content, "Images"), "*.*", SearchOption.AllDirectories)
             .Where(f => f.EndsWith(".svg", StringComparison.Ordinal) || f.EndsWith(".png", StringComparison.Ordinal)).ToList();
         const int w = 912, h = 572; // the picture area of the canvas, at scale 1
-        TextureCache.WarmUp();
+        PictureRaster.WarmUp();
         var load = new List<(string file, double ms)>();
         var raster = new List<(string file, double ms)>();
         foreach (var f in files)
@@ -437,7 +437,7 @@ static class Pictures
                 var tex = store.LoadTexture(path) ?? throw new InvalidOperationException($"{path} is no picture");
                 bestLoad = Math.Min(bestLoad, sw.Elapsed.TotalMilliseconds);
                 sw.Restart();
-                if (tex.Kind == TextureKind.Svg) TextureCache.RasteriseSvg(tex.Data, w, h)!.Dispose();
+                if (tex.Kind == TextureKind.Svg) PictureRaster.RasteriseSvg(tex.Data, w, h)!.Dispose();
                 bestRaster = Math.Min(bestRaster, sw.Elapsed.TotalMilliseconds);
             }
             load.Add((path, bestLoad));

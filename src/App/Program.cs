@@ -172,7 +172,7 @@ public static class Program
         {
             Fonts = fonts,
             Title = GameSetup.Title,
-            IconSvg = engine.Resources.LoadTexture("Images/Icon")?.Data,
+            IconRgba = WindowIcon(),
             WindowWidth = window.Width,
             WindowHeight = window.Height,
             FullScreen = window.FullScreen,
@@ -232,6 +232,16 @@ public static class Program
     }
 
     /// <summary>The build's identifiers, the game services to use, and the house advertisements' settings.</summary>
+    /// <summary>The window's icon, kept in the program itself.</summary>
+    internal static byte[]? WindowIcon()
+    {
+        using var stream = typeof(Program).Assembly.GetManifestResourceStream("WindowIcon.rgba");
+        if (stream == null) return null;
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
     static ServiceSettings ReadServices(IConfiguration config) => new(
         config["GoogleAdsAndroidID"] ?? "",
         config["RewardAdID"] ?? "",

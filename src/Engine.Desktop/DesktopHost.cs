@@ -27,8 +27,11 @@ public sealed class DesktopOptions
     /// the host touches the engine again only once it is done.
     /// </summary>
     public Action? PrepareEngine { get; init; }
-    /// <summary>The window's icon, an SVG drawn by the game; none keeps the system's.</summary>
-    public byte[]? IconSvg { get; init; }
+    /// <summary>
+    /// The window's icon: a square of straight-alpha RGBA rows, drawn ahead of time from the game's SVG icon (reading
+    /// the SVG here would load the picture libraries with the first screen); none keeps the system's.
+    /// </summary>
+    public byte[]? IconRgba { get; init; }
     /// <summary>Frames a picture or panel texture is kept after it was last drawn.</summary>
     public int TextureKeepFrames { get; init; } = TextureCache.DefaultKeepFrames;
 }
@@ -164,8 +167,6 @@ public sealed class DesktopHost : Game, IAutomationHost
         fonts = options.Fonts.GetAwaiter().GetResult();
         renderer = new SceneRenderer(GraphicsDevice, fonts, prepared, options.TextureKeepFrames) { Background = options.CanvasColor, BarColor = options.BarColor };
         TouchPanel.EnableMouseTouchPoint = false;
-        // The icon's picture is drawn beside the first frame (the picture library's first use is slow) and set after it.
-        if (options.IconSvg is { } icon) iconPixels = Task.Run(() => IconPixels(icon));
         bufferAge = BufferAge.ForCurrentContext(SdlEvents.VideoDriver());
         engine.Log.Write(bufferAge != null
             ? $"Drawing changed pixels straight into the back buffer (its age known by {bufferAge.Way})."
@@ -174,29 +175,15 @@ public sealed class DesktopHost : Game, IAutomationHost
         StartupTrace.Mark("content loaded");
     }
 
-    Task<(byte[] rgba, int w, int h)?>? iconPixels;
+    bool iconSet;
 
-    static (byte[] rgba, int w, int h)? IconPixels(byte[] svg)
-    {
-        using var bitmap = TextureCache.RasteriseSvg(svg, 64, 64);
-        if (bitmap == null) return null;
-        // The rasteriser gives premultiplied pixels; the window system wants straight alpha.
-        var px = bitmap.Bytes;
-        for (int i = 0; i < px.Length; i += 4)
-        {
-            int a = px[i + 3];
-            if (a is 0 or 255) continue;
-            for (int c = 0; c < 3; c++) px[i + c] = (byte)Math.Min(255, px[i + c] * 255 / a);
-        }
-        return (px, bitmap.Width, bitmap.Height);
-    }
-
-    /// <summary>Sets the window's icon once its picture is ready and the first frame is up (the window system's calls stay on this thread).</summary>
+    /// <summary>Sets the window's icon once the first frame is up (the window system's calls stay on this thread).</summary>
     void SetIconWhenReady()
     {
-        if (iconPixels is not { IsCompleted: true } job || !firstFrameDrawn) return;
-        iconPixels = null;
-        if (job.IsCompletedSuccessfully && job.Result is { } icon) SdlEvents.SetIcon(Window.Handle, icon.rgba, icon.w, icon.h);
+        if (iconSet || !firstFrameDrawn) return;
+        iconSet = true;
+        if (options.IconRgba is { Length: > 0 } icon && (int)Math.Sqrt(icon.Length / 4) is var side && side * side * 4 == icon.Length)
+            SdlEvents.SetIcon(Window.Handle, icon, side, side);
     }
 
     void OnResize()

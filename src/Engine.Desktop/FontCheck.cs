@@ -12,21 +12,21 @@ public static class FontCheck
 {
     /// <summary>Syllables that stand for the block: its first and last, and common ones between.</summary>
     static readonly int[] Hangul = ['가', '힣', '나', '성', '경', '퀴', '즈'];
-    const long MaxBytes = 64L * 1024 * 1024;
+    internal const long MaxBytes = 64L * 1024 * 1024;
 
     /// <summary>Null when the font can draw Korean; otherwise what is wrong with it, in words for the player.</summary>
     public static string? Problem(string path)
     {
-        byte[] data;
         try
         {
             var info = new FileInfo(path);
             if (!info.Exists) return Directory.Exists(path) ? "it is a folder, not a font file" : "there is no such file";
             if (info.Length > MaxBytes) return "it is too large to be a font";
-            data = File.ReadAllBytes(path);
+            // Mapped, not read: the check looks at a few tables of a file of several megabytes.
+            using var file = new MappedFile(path, MaxBytes);
+            return ProblemOf(file.Span);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"it cannot be read ({e.Message})"; }
-        return ProblemOf(data);
     }
 
     public static string? ProblemOf(ReadOnlySpan<byte> data)

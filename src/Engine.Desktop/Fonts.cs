@@ -8,11 +8,11 @@ namespace BibleQuiz.Engine.Desktop;
 /// </summary>
 public sealed class Fonts : ITextMeasurer
 {
+    // The faces are mapped for the life of the process: text is drawn until the window closes.
     public Fonts(string regularPath, string? boldPath)
     {
-        var regularData = File.ReadAllBytes(regularPath);
-        var boldData = boldPath != null ? File.ReadAllBytes(boldPath) : null;
-        Atlas = new GlyphAtlas(regularData, boldData);
+        var regular = new FontFace(regularPath);
+        Atlas = new GlyphAtlas(regular, boldPath != null ? new FontFace(boldPath) : null);
     }
 
     /// <summary>The glyph bitmaps text is drawn from.</summary>
@@ -74,13 +74,9 @@ public sealed class Fonts : ITextMeasurer
 
     public int Generation => 1;
 
-    /// <summary>
-    /// Reads the font files and readies the picture library off the main thread, so both are
-    /// done by the time the window has opened.
-    /// </summary>
+    /// <summary>Opens the font files off the main thread, so they are ready by the time the window has opened.</summary>
     public static Task<Fonts> LoadAsync(string regularPath, string? boldPath) => Task.Run(() =>
     {
-        TextureCache.WarmUp();
         var f = new Fonts(regularPath, boldPath);
         StartupTrace.Mark("fonts read");
         return f;

@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using SkiaSharp;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace BibleQuiz.Engine.Desktop;
@@ -13,7 +12,7 @@ namespace BibleQuiz.Engine.Desktop;
 /// </summary>
 public sealed class FramePreparation : ISceneDrawer, IDisposable
 {
-    readonly Dictionary<TextureCache.ShapeKey, SKBitmap> shapes = new();
+    readonly Dictionary<TextureCache.ShapeKey, Pixels> shapes = new();
     readonly Fonts fonts;
 
     FramePreparation(Fonts fonts) => this.fonts = fonts;
@@ -46,8 +45,8 @@ public sealed class FramePreparation : ISceneDrawer, IDisposable
         foreach (var line in layout.Lines) fonts.Run(line, font);
     }
 
-    /// <summary>The prepared bitmap for this panel, handed over to the caller; null if it was not prepared.</summary>
-    internal SKBitmap? TakeShape(in TextureCache.ShapeKey key) => shapes.Remove(key, out var bitmap) ? bitmap : null;
+    /// <summary>The prepared pixels for this panel, handed over to the caller; null if it was not prepared.</summary>
+    internal Pixels? TakeShape(in TextureCache.ShapeKey key) => shapes.Remove(key, out var pixels) ? pixels : null;
 
     /// <summary>
     /// Compiles what the drawing code instantiates from other libraries, which precompiled code cannot
@@ -67,9 +66,5 @@ public sealed class FramePreparation : ISceneDrawer, IDisposable
         _ = rect.HasValue && color.HasValue ? rect.GetValueOrDefault().Width + color.Value.A : 0;
     }
 
-    public void Dispose()
-    {
-        foreach (var b in shapes.Values) b.Dispose();
-        shapes.Clear();
-    }
+    public void Dispose() => shapes.Clear();
 }

@@ -1,5 +1,3 @@
-using FontStashSharp.Interfaces;
-using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -17,8 +15,8 @@ public sealed class GlyphAtlas : IDisposable
     // Pages kept before the atlas starts over; text sizes are few, so this is rarely reached.
     const int MaxPages = 16;
 
-    readonly IFontSource regular;
-    readonly IFontSource bold;
+    readonly FontFace regular;
+    readonly FontFace bold;
     readonly List<Page> pages = new();
     readonly Dictionary<GlyphKey, GlyphSlot> slots = new();
 
@@ -39,7 +37,7 @@ public sealed class GlyphAtlas : IDisposable
     {
         var key = new SizeKey(size, isBold);
         if (metrics.TryGetValue(key, out var m)) return m;
-        (isBold ? bold : regular).GetMetricsForSize(size, out int ascent, out int descent, out int lineHeight);
+        var (ascent, descent, lineHeight) = (isBold ? bold : regular).Metrics(size);
         return metrics[key] = new FontMetrics(size, isBold, ascent, descent, lineHeight);
     }
 
@@ -56,11 +54,7 @@ public sealed class GlyphAtlas : IDisposable
         if (!measures.TryGetValue(key, out var m))
         {
             var font = isBold ? bold : regular;
-            if (font.GetGlyphId(codepoint) is { } id)
-            {
-                font.GetGlyphMetrics(id, size, out int advance, out _, out _, out _, out _);
-                m = new Measure(id, advance);
-            }
+            if (font.GlyphId(codepoint) is { } id) m = new Measure(id, font.GlyphMetrics(id, size).advance);
             else m = new Measure(-1, 0);
             if (measures.Count >= MaxMeasures) measures.Clear();
             measures[key] = m;
@@ -70,7 +64,7 @@ public sealed class GlyphAtlas : IDisposable
 
     /// <summary>The pen's extra move between two glyphs (kerning), in pixels.</summary>
     public int Kerning(int previousGlyph, int glyph, int size, bool isBold) =>
-        previousGlyph < 0 || glyph < 0 ? 0 : (isBold ? bold : regular).GetGlyphKernAdvance(previousGlyph, glyph, size);
+        previousGlyph < 0 || glyph < 0 ? 0 : (isBold ? bold : regular).Kerning(previousGlyph, glyph, size);
 
     sealed class Page
     {
@@ -81,12 +75,11 @@ public sealed class GlyphAtlas : IDisposable
         public Texture2D? Texture;
     }
 
-    public GlyphAtlas(byte[] regularFont, byte[]? boldFont)
+    /// <summary>An atlas of the two faces; without a bold face the regular one stands in. The faces stay the caller's.</summary>
+    public GlyphAtlas(FontFace regularFont, FontFace? boldFont)
     {
-        // The same rasteriser, with the same settings, as the font library uses to measure and place glyphs.
-        var loader = new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings());
-        regular = loader.Load(regularFont);
-        bold = boldFont == null ? regular : loader.Load(boldFont);
+        regular = regularFont;
+        bold = boldFont ?? regularFont;
     }
 
     public int PageCount => pages.Count;
@@ -104,17 +97,17 @@ public sealed class GlyphAtlas : IDisposable
 
     byte[] alpha = new byte[64 * 64];
 
-    GlyphSlot Rasterise(IFontSource font, int codepoint, int size)
+    GlyphSlot Rasterise(FontFace font, int codepoint, int size)
     {
-        if (font.GetGlyphId(codepoint) is not { } id) return new GlyphSlot(0, Rectangle.Empty);
-        font.GetGlyphMetrics(id, size, out int advance, out int x0, out int y0, out int x1, out int y1);
+        if (font.GlyphId(codepoint) is not { } id) return new GlyphSlot(0, Rectangle.Empty);
+        var (advance, x0, y0, x1, y1) = font.GlyphMetrics(id, size);
         int w = x1 - x0, h = y1 - y0;
         var noInk = new GlyphSlot(0, Rectangle.Empty, x0, y0, advance, id);
         if (w <= 0 || h <= 0) return noInk;
         if (w > PageSize || h > PageSize) return noInk;
         if (alpha.Length < w * h) alpha = new byte[w * h];
         Array.Clear(alpha, 0, w * h);
-        font.RasterizeGlyphBitmap(id, size, alpha, 0, w, h, w);
+        font.Rasterise(id, size, alpha, w, h, w);
 
         var (index, page) = Place(w, h);
         var at = new Rectangle(page.X, page.Y, w, h);

@@ -1,13 +1,13 @@
 using Microsoft.Xna.Framework.Graphics;
-using SkiaSharp;
 using EngineTexture = BibleQuiz.Engine.Texture;
 
 namespace BibleQuiz.Engine.Desktop;
 
 /// <summary>
 /// GPU textures for pictures and shapes. PNGs are decoded once; SVGs are rasterised at the pixel
-/// size they are drawn, so they stay sharp at any window size. Shapes (rounded panels) are drawn by
-/// Skia at their pixel size. Entries unused for a while are released.
+/// size they are drawn, so they stay sharp at any window size (both by <see cref="PictureRaster"/>, whose
+/// library loads with the first picture). Shapes (rounded panels) are drawn by <see cref="ShapeRaster"/>.
+/// Entries unused for a while are released.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -20,7 +20,7 @@ public sealed class TextureCache : IDisposable
     // Separate maps with value-type keys: looking a texture up every frame must not allocate.
     readonly Dictionary<PictureKey, Entry> pictures = new();
     readonly Dictionary<ShapeKey, Entry> shapes = new();
-    readonly Dictionary<PictureKey, Task<SKBitmap?>> pending = new();
+    readonly Dictionary<PictureKey, Task<Pixels?>> pending = new();
     readonly List<PictureKey> stalePictures = new();
     readonly List<ShapeKey> staleShapes = new();
     readonly int keepFrames;
@@ -56,7 +56,7 @@ public sealed class TextureCache : IDisposable
             if (job.IsCompleted) stalePictures.Add(k);
         foreach (var k in stalePictures)
         {
-            if (pending.Remove(k, out var job) && job.IsCompletedSuccessfully) job.Result?.Dispose();
+            pending.Remove(k);
         }
         stalePictures.Clear();
     }
@@ -89,9 +89,8 @@ public sealed class TextureCache : IDisposable
         var texture = new EngineTexture("", TextureKind.Png, [], 1, 1);
         Exercise(new Dictionary<PictureKey, Entry>(), i => new PictureKey(texture, i, i), default);
         Exercise(new Dictionary<ShapeKey, Entry>(), i => new ShapeKey(i, i, 1, default, default, 1), default);
-        Exercise(new Dictionary<PictureKey, Task<SKBitmap?>>(), i => new PictureKey(texture, i, i), Task.FromResult<SKBitmap?>(null));
-        using var bitmap = new SKBitmap(1, 1);
-        Exercise(new Dictionary<ShapeKey, SKBitmap>(), i => new ShapeKey(i, i, 1, default, default, 1), bitmap);
+        Exercise(new Dictionary<PictureKey, Task<Pixels?>>(), i => new PictureKey(texture, i, i), Task.FromResult<Pixels?>(null));
+        Exercise(new Dictionary<ShapeKey, Pixels>(), i => new ShapeKey(i, i, 1, default, default, 1), new Pixels(1, 1, new byte[4]));
     }
 
     /// <summary>
@@ -116,22 +115,18 @@ public sealed class TextureCache : IDisposable
             // One size at a time per picture: a window being dragged bigger asks for a new size every frame.
             if (!wait && StillDrawing(texture)) { final = false; return Fallback(texture); }
             var (data, kind, w, h) = (texture.Data, texture.Kind, pixelW, pixelH);
-            job = wait ? Task.FromResult(Decode(data, kind, w, h)) : Task.Run(() => Decode(data, kind, w, h));
+            job = wait ? Task.FromResult(PictureRaster.Decode(data, kind, w, h)) : Task.Run(() => PictureRaster.Decode(data, kind, w, h));
             pending[key] = job;
         }
         if (wait) job.Wait();
         if (!job.IsCompleted) { final = false; return Fallback(texture); }
         pending.Remove(key);
-        using var bitmap = job.IsCompletedSuccessfully ? job.Result : null;
-        if (bitmap == null) return null;
-        var tex = Upload(bitmap);
+        var pixels = job.IsCompletedSuccessfully ? job.Result : null;
+        if (pixels == null) return null;
+        var tex = Upload(pixels);
         cache[key] = new Entry(tex, frame);
         return tex;
     }
-
-
-    static SKBitmap? Decode(byte[] data, TextureKind kind, int w, int h) =>
-        kind == TextureKind.Png ? DecodePng(data) : RasteriseSvg(data, w, h);
 
     bool StillDrawing(EngineTexture texture)
     {
@@ -159,8 +154,7 @@ public sealed class TextureCache : IDisposable
         var key = KeyOf(slices, fill, border, borderWidth);
         var cache = shapes;
         if (cache.TryGetValue(key, out var hit)) { cache[key] = hit with { Used = frame }; return hit.Texture; }
-        using var bitmap = prepared?.TakeShape(key) ?? RasteriseShape(slices, fill, border, borderWidth);
-        var tex = Upload(bitmap);
+        var tex = Upload(prepared?.TakeShape(key) ?? RasteriseShape(slices, fill, border, borderWidth));
         cache[key] = new Entry(tex, frame);
         return tex;
     }
@@ -169,77 +163,13 @@ public sealed class TextureCache : IDisposable
         new(slices.TextureW, slices.TextureH, slices.Radius, fill, border, borderWidth);
 
     /// <summary>The texture a panel's slices are cut from.</summary>
-    internal static SKBitmap RasteriseShape(in ShapeSlices slices, Rgba fill, Rgba border, float borderWidth) =>
-        RasteriseShape(slices.TextureW, slices.TextureH, slices.Radius, fill, border, borderWidth);
+    internal static Pixels RasteriseShape(in ShapeSlices slices, Rgba fill, Rgba border, float borderWidth) =>
+        ShapeRaster.Rasterise(slices.TextureW, slices.TextureH, slices.Radius, fill, border, borderWidth);
 
-    /// <summary>A filled rounded rectangle with an optional border, w×h pixels.</summary>
-    public static SKBitmap RasteriseShape(int w, int h, float radius, Rgba fill, Rgba border, float borderWidth)
+    Texture2D Upload(Pixels pixels)
     {
-        var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using var canvas = new SKCanvas(bitmap);
-        canvas.Clear(SKColors.Transparent);
-        using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = new SKColor(fill.R, fill.G, fill.B, fill.A) };
-        var r = Math.Min(radius, Math.Min(w, h) / 2f);
-        canvas.DrawRoundRect(new SKRect(0, 0, w, h), r, r, paint);
-        if (borderWidth > 0 && border.A > 0)
-        {
-            paint.Style = SKPaintStyle.Stroke;
-            paint.StrokeWidth = borderWidth;
-            paint.Color = new SKColor(border.R, border.G, border.B, border.A);
-            float half = borderWidth / 2;
-            canvas.DrawRoundRect(new SKRect(half, half, w - half, h - half), Math.Max(0, r - half), Math.Max(0, r - half), paint);
-        }
-        return bitmap;
-    }
-
-    /// <summary>Loads the native picture library and draws one small shape, so the first real frame does not pay for it.</summary>
-    public static void WarmUp()
-    {
-        using var bitmap = new SKBitmap(new SKImageInfo(8, 8, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using var canvas = new SKCanvas(bitmap);
-        using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
-        canvas.DrawRoundRect(new SKRect(0, 0, 8, 8), 3, 3, paint);
-    }
-
-    static SKBitmap? DecodePng(byte[] data)
-    {
-        using var decoded = SKBitmap.Decode(data);
-        if (decoded == null) return null;
-        var info = new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var bitmap = new SKBitmap(info);
-        if (!decoded.CopyTo(bitmap, SKColorType.Rgba8888)) { bitmap.Dispose(); return null; }
-        return bitmap;
-    }
-
-    /// <summary>Draws the SVG scaled to fit the pixel box, keeping its proportions, centred.</summary>
-    public static SKBitmap? RasteriseSvg(byte[] data, int w, int h)
-    {
-        using var svg = new Svg.Skia.SKSvg();
-        using var stream = new MemoryStream(data);
-        SKPicture? picture;
-        // A picture the SVG library cannot read draws as nothing; it must not take the frame down.
-        try { picture = svg.Load(stream); }
-        catch (Exception e) when (e is System.Xml.XmlException or FormatException or InvalidOperationException or ArgumentException or NullReferenceException) { return null; }
-        if (picture == null) return null;
-        var bounds = picture.CullRect;
-        if (bounds.Width <= 0 || bounds.Height <= 0) return null;
-        float s = Math.Min(w / bounds.Width, h / bounds.Height);
-        int bw = Math.Max(1, (int)Math.Round(bounds.Width * s)), bh = Math.Max(1, (int)Math.Round(bounds.Height * s));
-        var bitmap = new SKBitmap(new SKImageInfo(bw, bh, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using var canvas = new SKCanvas(bitmap);
-        canvas.Clear(SKColors.Transparent);
-        canvas.Scale(s);
-        canvas.Translate(-bounds.Left, -bounds.Top);
-        canvas.DrawPicture(picture);
-        canvas.Flush();
-        return bitmap;
-    }
-
-    Texture2D Upload(SKBitmap bitmap)
-    {
-        var tex = new Texture2D(device, bitmap.Width, bitmap.Height, false, SurfaceFormat.Color);
-        var bytes = bitmap.Bytes;
-        tex.SetData(bytes);
+        var tex = new Texture2D(device, pixels.Width, pixels.Height, false, SurfaceFormat.Color);
+        tex.SetData(pixels.Rgba);
         return tex;
     }
 

@@ -16,7 +16,7 @@ public sealed class PictureTests
     public void An_svg_is_rasterised_at_the_drawn_size_keeping_its_shape()
     {
         // A wide box: the square picture fits its height and is not stretched.
-        using var bitmap = TextureCache.RasteriseSvg(System.Text.Encoding.UTF8.GetBytes(RedSquareOnBlue), 300, 120)!;
+        using var bitmap = PictureRaster.RasteriseSvg(System.Text.Encoding.UTF8.GetBytes(RedSquareOnBlue), 300, 120)!;
         Assert.Equal((120, 120), (bitmap.Width, bitmap.Height));
         Assert.Equal(new SKColor(255, 0, 0), bitmap.GetPixel(60, 60));
         Assert.Equal(new SKColor(0, 0, 255), bitmap.GetPixel(5, 5));
@@ -26,8 +26,8 @@ public sealed class PictureTests
     public void A_larger_drawn_size_gives_more_pixels_not_a_blurred_copy()
     {
         var svg = System.Text.Encoding.UTF8.GetBytes(RedSquareOnBlue);
-        using var small = TextureCache.RasteriseSvg(svg, 40, 40)!;
-        using var large = TextureCache.RasteriseSvg(svg, 400, 400)!;
+        using var small = PictureRaster.RasteriseSvg(svg, 40, 40)!;
+        using var large = PictureRaster.RasteriseSvg(svg, 400, 400)!;
         Assert.Equal(40, small.Width);
         Assert.Equal(400, large.Width);
         // The square's edge is sharp at the large size: one pixel either side of it differs.
@@ -38,7 +38,7 @@ public sealed class PictureTests
     [Fact]
     public void Bytes_that_are_no_svg_give_no_picture()
     {
-        Assert.Null(TextureCache.RasteriseSvg("not a picture"u8.ToArray(), 50, 50));
+        Assert.Null(PictureRaster.RasteriseSvg("not a picture"u8.ToArray(), 50, 50));
     }
 }
 
@@ -143,5 +143,22 @@ public sealed class DesktopAudioTests
             Assert.Null(second);
             Assert.Single(log.All, l => l.StartsWith("No audio device", StringComparison.Ordinal));
         }
+    }
+}
+
+public sealed class WindowIconTests
+{
+    /// <summary>The game ships its window icon pre-drawn so the first screen needs no picture library; it must be the SVG's.</summary>
+    [Fact]
+    public void The_shipped_window_icon_is_the_icon_picture_drawn_at_its_size()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "BibleQuiz.slnx"))) root = Path.GetDirectoryName(root)!;
+        var svg = File.ReadAllBytes(Path.Combine(root, "src/Game/Content/Images/Icon.svg"));
+        var shipped = File.ReadAllBytes(Path.Combine(root, "src/App/WindowIcon.rgba"));
+        var drawn = PictureRaster.WindowIcon(svg);
+        Assert.NotNull(drawn);
+        Assert.Equal(PictureRaster.WindowIconSide * PictureRaster.WindowIconSide * 4, shipped.Length);
+        Assert.True(drawn.AsSpan().SequenceEqual(shipped), "src/App/WindowIcon.rgba is stale: run tools/IconTool and copy it there");
     }
 }

@@ -1,5 +1,4 @@
 using BibleQuiz.Engine.Desktop;
-using SkiaSharp;
 
 namespace BibleQuiz.Engine.Desktop.Tests;
 
@@ -18,16 +17,16 @@ public sealed class ShapeTests
     public void A_sliced_panel_looks_like_the_panel_drawn_whole(int w, int h, float radius, float border)
     {
         var slices = ShapeSlices.For(w, h, radius, border);
-        using var small = TextureCache.RasteriseShape(slices.TextureW, slices.TextureH, slices.Radius, Fill, Border, border);
-        using var whole = TextureCache.RasteriseShape(w, h, radius, Fill, Border, border);
+        var small = ShapeRaster.Rasterise(slices.TextureW, slices.TextureH, slices.Radius, Fill, Border, border);
+        var whole = ShapeRaster.Rasterise(w, h, radius, Fill, Border, border);
 
         Assert.Equal(w, Covered(slices.X));
         Assert.Equal(h, Covered(slices.Y));
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                var a = whole.GetPixel(x, y);
-                var b = small.GetPixel(SourceOf(slices.X, x), SourceOf(slices.Y, y));
+                var a = whole.At(x, y);
+                var b = small.At(SourceOf(slices.X, x), SourceOf(slices.Y, y));
                 Assert.True(Close(a, b), $"({x},{y}) of {w}×{h}: whole {a}, sliced {b}");
             }
         // The stretched texel's neighbours are the same, so linear filtering cannot blend in a corner.
@@ -35,8 +34,8 @@ public sealed class ShapeTests
             for (int y = 0; y < slices.TextureH; y++)
             {
                 int c = slices.X[1].Source;
-                Assert.Equal(small.GetPixel(c, y), small.GetPixel(c - 1, y));
-                Assert.Equal(small.GetPixel(c, y), small.GetPixel(c + 1, y));
+                Assert.Equal(small.At(c, y), small.At(c - 1, y));
+                Assert.Equal(small.At(c, y), small.At(c + 1, y));
             }
     }
 
@@ -71,15 +70,59 @@ public sealed class ShapeTests
         throw new ArgumentOutOfRangeException(nameof(p));
     }
 
-    // The arc's antialiasing differs by a few levels with the size of the path around it; a misplaced slice differs by far more.
+    // A misplaced slice differs by far more than the smoothing of an arc drawn at another size.
     const int Tolerance = 12;
 
-    // Compared as drawn, premultiplied: a nearly clear pixel's colour does not show.
-    static bool Close(SKColor a, SKColor b)
+    static bool Close(Rgba a, Rgba b, int tolerance = Tolerance) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance && Math.Abs(a.A - b.A) <= tolerance;
+
+    /// <summary>
+    /// Each pixel of a panel is the share of it that the fill and the border cover, as counted from 16 × 16 points
+    /// inside it: the corners are round at their radius, the border lies inside the edge, colours are premultiplied.
+    /// </summary>
+    [Theory]
+    [InlineData(64, 64, 28, 2, 230)]
+    [InlineData(120, 40, 20, 0, 255)]   // a pill
+    [InlineData(61, 61, 30, 3.5f, 255)]
+    [InlineData(40, 30, 0, 1, 128)]     // square corners, half clear
+    [InlineData(57, 44, 12.5f, 7, 230)] // a border wider than the corner's curve
+    public void A_panels_pixels_are_the_share_of_them_its_shapes_cover(int w, int h, float radius, float border, byte fillAlpha)
     {
-        static int P(byte c, byte alpha) => c * alpha / 255;
-        return Math.Abs(P(a.Red, a.Alpha) - P(b.Red, b.Alpha)) <= Tolerance && Math.Abs(P(a.Green, a.Alpha) - P(b.Green, b.Alpha)) <= Tolerance &&
-            Math.Abs(P(a.Blue, a.Alpha) - P(b.Blue, b.Alpha)) <= Tolerance && Math.Abs(a.Alpha - b.Alpha) <= Tolerance;
+        var fill = Fill with { A = fillAlpha };
+        var panel = ShapeRaster.Rasterise(w, h, radius, fill, Border, border);
+        float r = Math.Min(radius, Math.Min(w, h) / 2f), inner = Math.Max(0, r - border);
+        const int N = 16;
+        int worst = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                double cr = 0, cg = 0, cb = 0, ca = 0;
+                for (int j = 0; j < N; j++)
+                    for (int i = 0; i < N; i++)
+                    {
+                        double px = x + (i + 0.5) / N, py = y + (j + 0.5) / N;
+                        if (!Inside(px, py, 0, 0, w, h, r)) continue;
+                        var c = border > 0 && !Inside(px, py, border, border, w - border, h - border, inner) ? Border : fill;
+                        double a = c.A / 255.0;
+                        (cr, cg, cb, ca) = (cr + c.R * a, cg + c.G * a, cb + c.B * a, ca + c.A);
+                    }
+                var expected = new Rgba(Level(cr), Level(cg), Level(cb), Level(ca));
+                var got = panel.At(x, y);
+                int d = new[] { got.R - expected.R, got.G - expected.G, got.B - expected.B, got.A - expected.A }.Max(Math.Abs);
+                worst = Math.Max(worst, d);
+            }
+        // Edge pixels are counted from 4 × 4 points: at most about half a sixteenth of full scale (8 levels) off.
+        Assert.True(worst <= 8, $"a pixel is {worst} levels from the share its shapes cover");
+
+        static byte Level(double sum) => (byte)Math.Round(sum / (N * N));
+    }
+
+    /// <summary>Whether a point is inside a rectangle whose corners are rounded at r.</summary>
+    static bool Inside(double px, double py, double x0, double y0, double x1, double y1, double r)
+    {
+        if (px < x0 || px > x1 || py < y0 || py > y1) return false;
+        double cx = Math.Clamp(px, x0 + r, x1 - r), cy = Math.Clamp(py, y0 + r, y1 - r);
+        return (px - cx) * (px - cx) + (py - cy) * (py - cy) <= r * r;
     }
 }
 
@@ -112,7 +155,7 @@ public sealed class FramePreparationTests
         var panel = engine.Current.Find("b")!.Get<Image>()!;
         var rect = SceneWalk.Snap(SceneWalk.WindowRect(panel.Object, fit));
         var slices = ShapeSlices.For(rect.Width, rect.Height, panel.CornerRadius * fit.Scale, panel.BorderWidth * fit.Scale);
-        using var bitmap = prep.TakeShape(TextureCache.KeyOf(slices, panel.Color, panel.BorderColor, panel.BorderWidth * fit.Scale));
+        var bitmap = prep.TakeShape(TextureCache.KeyOf(slices, panel.Color, panel.BorderColor, panel.BorderWidth * fit.Scale));
         Assert.NotNull(bitmap);
         Assert.Equal((slices.TextureW, slices.TextureH), (bitmap.Width, bitmap.Height));
     }

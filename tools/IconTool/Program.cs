@@ -4,7 +4,8 @@ using SkiaSharp;
 
 // Usage: IconTool <Icon.svg> <OutDir>
 // Draws the game's icon at the sizes desktops ask for: <OutDir>/BibleQuiz.ico (PNG frames of 16, 32, 48 and 256
-// pixels, for the Windows executable) and <OutDir>/hicolor/NxN/apps/biblequiz.png (for the Linux menu entry).
+// pixels, for the Windows executable), <OutDir>/hicolor/NxN/apps/biblequiz.png (for the Linux menu entry) and
+// <OutDir>/WindowIcon.rgba (the window's icon, which src/App keeps: copy it there when the SVG changes).
 if (args.Length != 2)
 {
     Console.Error.WriteLine("usage: IconTool <Icon.svg> <OutDir>");
@@ -18,7 +19,7 @@ int[] menuSizes = [16, 24, 32, 48, 64, 128, 256];
 var pngs = new Dictionary<int, byte[]>();
 foreach (var size in icoSizes.Union(menuSizes))
 {
-    using var bitmap = TextureCache.RasteriseSvg(svg, size, size);
+    using var bitmap = PictureRaster.RasteriseSvg(svg, size, size);
     if (bitmap == null || bitmap.Width != size || bitmap.Height != size)
     {
         Console.Error.WriteLine($"{args[0]}: does not draw as a square picture at {size} pixels");
@@ -36,7 +37,8 @@ foreach (var size in menuSizes)
     File.WriteAllBytes(Path.Combine(dir, "biblequiz.png"), pngs[size]);
 }
 File.WriteAllBytes(Path.Combine(outDir, "BibleQuiz.ico"), Ico(icoSizes.Select(s => (s, pngs[s])).ToList()));
-Console.WriteLine($"{outDir}: BibleQuiz.ico ({string.Join(", ", icoSizes)}) and hicolor ({string.Join(", ", menuSizes)})");
+File.WriteAllBytes(Path.Combine(outDir, "WindowIcon.rgba"), PictureRaster.WindowIcon(svg)!);
+Console.WriteLine($"{outDir}: BibleQuiz.ico ({string.Join(", ", icoSizes)}), hicolor ({string.Join(", ", menuSizes)}) and WindowIcon.rgba");
 return 0;
 
 // An icon file whose frames are PNG images, which Windows reads since Vista: a header, one entry a frame, the images.

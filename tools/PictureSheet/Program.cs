@@ -77,7 +77,7 @@ static class Sheet
             SKBitmap? picture = null;
             if (File.Exists(files[i]))
             {
-                picture = TextureCache.RasteriseSvg(File.ReadAllBytes(files[i]), ThumbW, ThumbH);
+                picture = PictureRaster.RasteriseSvg(File.ReadAllBytes(files[i]), ThumbW, ThumbH);
                 if (picture == null) missing.Add($"question {i + 1}: {files[i]} does not rasterise");
             }
             else missing.Add($"question {i + 1}: {files[i]} not found");
