@@ -102,21 +102,8 @@ public sealed class LocalStoreTests : IDisposable
         var player = store.ProfileNamed("다윗").Id;
         store.Commit(player, "slot", 0, [0], TimeSpan.FromSeconds(1), "start");
         var barrier = Path.Combine(dir, "go");
-        var probe = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "StoreProbe", "bin",
-#if DEBUG
-            "Debug",
-#else
-            "Release",
-#endif
-            "net10.0", "BibleQuiz.StoreProbe.dll");
-        Process Start(long playedMs)
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { probe, Db, player, "slot", playedMs.ToString(), barrier }) psi.ArgumentList.Add(a);
-            return Process.Start(psi)!;
-        }
-        using var a = Start(50_000);
-        using var b = Start(70_000);
+        using var a = StartProbe(Db, player, "slot", "50000", barrier);
+        using var b = StartProbe(Db, player, "slot", "70000", barrier);
         // Both have opened version 1 before either commits.
         Assert.Equal("opened 1", a.StandardOutput.ReadLine());
         Assert.Equal("opened 1", b.StandardOutput.ReadLine());
@@ -130,6 +117,56 @@ public sealed class LocalStoreTests : IDisposable
         Assert.Equal(TimeSpan.FromSeconds(70), current.Played);
         Assert.Equal("from 70000", System.Text.Encoding.UTF8.GetString(current.Data));
         Assert.Equal(1, store.ConflictCount(player, "slot"));
+        using var c = new SqliteConnection($"Data Source={Db};Pooling=False");
+        c.Open();
+        using var check = c.CreateCommand();
+        check.CommandText = "PRAGMA integrity_check";
+        Assert.Equal("ok", check.ExecuteScalar());
+    }
+    static readonly string Probe = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "StoreProbe", "bin",
+#if DEBUG
+        "Debug",
+#else
+        "Release",
+#endif
+        "net10.0", "BibleQuiz.StoreProbe.dll");
+
+    static Process StartProbe(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Probe);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    [Fact]
+    public void A_process_killed_while_committing_leaves_a_whole_save_no_older_than_the_last_one_it_was_told_of()
+    {
+        var store = new LocalStore(Db);
+        var player = store.ProfileNamed("다윗").Id;
+        var random = new Random(7);
+        long acknowledged = 0;
+        for (int kill = 0; kill < 12; kill++)
+        {
+            using (var p = StartProbe(Db, player, "slot", "--loop"))
+            {
+                // Let it commit a few saves, then kill it (SIGKILL) at a moment of no one's choosing.
+                for (int i = 0; i < 2; i++) Assert.StartsWith("committed ", p.StandardOutput.ReadLine());
+                Thread.Sleep(random.Next(0, 40));
+                p.Kill();
+                p.WaitForExit();
+                string? line;
+                while ((line = p.StandardOutput.ReadLine()) != null)
+                    if (line.StartsWith("committed ", StringComparison.Ordinal)) acknowledged = Math.Max(acknowledged, long.Parse(line[10..]));
+            }
+            var current = store.Open(player, "slot");
+            Assert.True(current.Version >= acknowledged, $"version {current.Version} is older than {acknowledged}, which was committed");
+            long played = BitConverter.ToInt64(current.Data);
+            Assert.Equal(8 + 48 * 1024, current.Data.Length);
+            Assert.Equal(TimeSpan.FromMilliseconds(played), current.Played);
+            Assert.True(current.Data.AsSpan(8).IndexOfAnyExcept((byte)(played / 1000)) < 0, "the save is torn");
+            Assert.Equal(0, store.ConflictCount(player, "slot"));
+        }
         using var c = new SqliteConnection($"Data Source={Db};Pooling=False");
         c.Open();
         using var check = c.CreateCommand();

@@ -219,6 +219,37 @@ public sealed class CloudSaveTests : IDisposable
     }
 
     [Fact]
+    public void A_save_waiting_to_sign_in_records_the_values_of_when_it_saves_not_of_the_press()
+    {
+        int attempts = 0;
+        services.SignIn = () => ++attempts > 2; // the screen's own sign-in and the save's first attempt fail
+        OpenScreen();
+        prefs.SetInt("Coin", 100);
+        Press("CloudSave");
+        prefs.SetInt("Coin", 321); // earned while the save waits to sign in
+        game.Host.Advance(5);
+        Assert.Single(services.Commits);
+
+        prefs.SetInt("Coin", 0);
+        Press("CloudLoad");
+        game.Step(4);
+        Assert.Equal(321, prefs.GetInt("Coin"));
+    }
+
+    [Fact]
+    public void A_load_writes_the_store_to_disk_once()
+    {
+        OpenScreen();
+        prefs.SetInt("Coin", 100);
+        Press("CloudSave");
+        game.Step(3);
+        int saves = prefs.SaveCount;
+        Press("CloudLoad");
+        game.Step(4);
+        Assert.Equal(saves + 1, prefs.SaveCount);
+    }
+
+    [Fact]
     public void After_a_save_from_a_fresh_device_a_load_writes_zero_under_all_twelve_stage_names()
     {
         OpenScreen();
