@@ -97,6 +97,49 @@ public sealed class WindowTests : IDisposable
     }
 }
 
+public sealed class TypingWindowTests : IDisposable
+{
+    readonly Xvfb x = new();
+    public void Dispose() => x.Dispose();
+
+    [Fact]
+    public void Korean_typed_on_the_keyboard_fills_the_sign_in_screens_name_and_backspace_takes_a_syllable()
+    {
+        using var app = new AppProcess(["--automation", "--windowed", "--scene", "HowToPlayScene"], x.Display);
+        app.Ok("""{"cmd":"advance","seconds":1}""");
+        const string field = "#overlay/SignIn/Card/Name/Text";
+        Assert.NotNull(app.FindObject(field));
+        var window = x.WindowOf(app);
+        x.Run("xdotool", "windowfocus", "--sync", window);
+        // The field shows a caret after the text while it has the focus.
+        string Name() => (app.FindObject(field)?["text"]?.GetValue<string>() ?? "").TrimEnd('|');
+        string WaitFor(string expected)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(3);
+            string now;
+            while ((now = Name()) != expected && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            return now;
+        }
+        // xdotool types a letter missing from the keyboard map by mapping it to a spare key for a moment; a
+        // letter read after the map is put back arrives as nothing, so a letter that did not arrive is typed again.
+        string typed = "";
+        foreach (var letter in "다윗")
+        {
+            for (int attempt = 0; attempt < 3 && Name() == typed; attempt++)
+            {
+                x.Run("xdotool", "type", "--delay", "150", letter.ToString());
+                WaitFor(typed + letter);
+            }
+            typed += letter;
+            Assert.Equal(typed, Name());
+        }
+        x.Run("xdotool", "key", "--window", window, "BackSpace");
+        Assert.Equal("다", WaitFor("다"));
+        app.Ok("""{"cmd":"quit"}""");
+        Assert.Equal(0, app.WaitForExit());
+    }
+}
+
 public sealed class QuizWindowTests : IDisposable
 {
     readonly Xvfb x = new();
