@@ -21,7 +21,8 @@ sealed class InstantAds : IAdvertisingClient, IRewardedAd
     public event EventHandler<AdErrorEventArgs>? FailedToShow { add { } remove { } }
     public event EventHandler<RewardEventArgs>? UserEarnedReward;
     public void Load(AdRequest request) { }
-    public bool IsLoaded() => true;
+    public bool Ready = true;
+    public bool IsLoaded() => Ready;
     public void Show() => new Thread(() => UserEarnedReward?.Invoke(this, new RewardEventArgs("coins", 10))).Start();
 }
 
@@ -114,6 +115,18 @@ public sealed class MenuTests : IDisposable
         game.Step();
         Assert.Equal(("참가비 100코인", true), (game.Text("Survival/Note"), button.Interactable));
         Assert.Equal("광고 보고 코인 받기", game.Text("Ads/Text")); // this client's advertisement is always ready
+    }
+
+    [Fact]
+    public void The_advertisement_button_says_it_is_getting_ready_until_an_advertisement_has_loaded()
+    {
+        var ads = (InstantAds)AdmobManager.Client!;
+        ads.Ready = false;
+        game.Step();
+        Assert.Equal("광고 준비 중", game.Text("Ads/Text"));
+        ads.Ready = true;
+        game.Step();
+        Assert.Equal("광고 보고 코인 받기", game.Text("Ads/Text"));
     }
 
     [Fact]

@@ -52,6 +52,16 @@ public class QuizManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_text_quiz_opened_while_time_stands_still_runs_at_normal_speed()
+    {
+        game.Engine.Time.Scale = 0; // as a picture quiz left while paused leaves it
+        game.OpenQuiz("Four");
+        Assert.Equal(1, game.Engine.Time.Scale);
+        game.Step(2, Half);
+        Assert.Equal("남은 시간: 58.00", Time); // the loading frame passed under the old scale
+    }
+
+    [Fact]
     public void A_game_adds_each_right_answers_points_counts_misses_and_hands_on_its_result()
     {
         game.OpenQuiz("Four", Half);
