@@ -241,9 +241,10 @@ public sealed class ImageQuizManagerTests : IDisposable
         game.Engine.Input.KeyDown(Key.P);
         game.Step(1, Half);
         Assert.Equal(0, game.Engine.Time.Scale);
-        // The panel covers the answers: the number keys answer nothing while it shows.
+        // The panel covers the answers: neither the number keys nor the pointer answer while it shows.
         game.Engine.Input.KeyDown(Key.D1);
         game.Step(1, Half);
+        game.Click(1, Half);
         Assert.False(game.Shown("CorrectImage") || game.Shown("WrongImage"));
         game.Engine.Input.KeyDown(Key.Space);
         game.Step(1, Half);
