@@ -126,7 +126,9 @@ public sealed class PreferenceStore
         {
             try { if (fs.Exists(temp)) fs.Delete(temp); } catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
             saveProblem = e.Message;
-            LogOnce($"Preference store '{path}' not saved ({e.Message}); progress stays in memory and is saved again at the next save.");
+            // The system's message names this save's own temporary file: the cause is the message without it.
+            LogOnce($"Preference store '{path}' not saved ({e.Message}); progress stays in memory and is saved again at the next save.",
+                cause: e.GetType().Name + ": " + e.Message.Replace(temp, "<temporary file>", StringComparison.Ordinal));
             return false;
         }
         if (saveProblem != null) log.Write($"Preference store '{path}' saved again.");
@@ -135,10 +137,11 @@ public sealed class PreferenceStore
         return true;
     }
 
-    void LogOnce(string message)
+    void LogOnce(string message, string? cause = null)
     {
-        if (message == lastLogged) return;
-        lastLogged = message;
+        cause ??= message;
+        if (cause == lastLogged) return;
+        lastLogged = cause;
         log.Write(message);
     }
 

@@ -19,7 +19,8 @@ public sealed class StoreFailureTests : IDisposable
         public byte[] ReadAll(string path) => File.ReadAllBytes(path);
         public void WriteDurably(string path, byte[] data)
         {
-            if (Full) throw new IOException("No space left on device");
+            // As the system says it: naming the file, a new temporary one at each save.
+            if (Full) throw new IOException($"No space left on device : '{path}'");
             RealStoreFileSystem.Instance.WriteDurably(path, data);
         }
         public void Replace(string source, string target) => RealStoreFileSystem.Instance.Replace(source, target);
