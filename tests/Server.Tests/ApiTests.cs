@@ -25,8 +25,14 @@ public abstract class ApiTests(IDatabases databases)
             using var me = await http.Send(HttpMethod.Get, "/api/me", token: token);
             Assert.Equal(new PlayerAnswer(first.PlayerId, "요한"), await me.Read<PlayerAnswer>());
         }
-        // Only the hash of a token is stored.
-        Assert.DoesNotContain(first.Token, await DbSnapshot.TakeAsync(server.Service<Database>()));
+        // Only hashes of the tokens and of the password are stored: neither is anywhere in the database as sent.
+        var stored = await DbSnapshot.DumpAsync(server.Service<Database>());
+        Assert.Contains("요한", stored);
+        foreach (var secret in new[] { first.Token, second.Token, "비밀번호는길게적어요" })
+        {
+            Assert.DoesNotContain(secret, stored);
+            Assert.DoesNotContain(Convert.ToHexString(Encoding.UTF8.GetBytes(secret)), stored);
+        }
 
         using (var wrong = await http.Send(HttpMethod.Post, "/api/sessions", new Credentials("요한", "비밀번호는다르게적어요")))
             Assert.Equal("wrong-credentials", await wrong.AssertProblem(401));

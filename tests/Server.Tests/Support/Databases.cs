@@ -61,26 +61,39 @@ public static class DbSnapshot
         "SELECT board, player_id, score FROM scores ORDER BY board, player_id",
     ];
 
+    /// <summary>Each table's row count and a digest of its rows: equal before and after means nothing was written.</summary>
     public static async Task<string> TakeAsync(Database db)
     {
         var text = new StringBuilder();
+        foreach (var (table, rows, values) in await ReadAsync(db))
+            text.Append(table).Append(": ").Append(rows).Append(' ')
+                .Append(Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(values)))[..16]).Append('\n');
+        return text.ToString();
+    }
+
+    /// <summary>Every value in the tables as text, to look for what must never be stored.</summary>
+    public static async Task<string> DumpAsync(Database db) =>
+        string.Concat((await ReadAsync(db)).Select(t => t.table + ":\n" + t.values));
+
+    static async Task<List<(string table, int rows, string values)>> ReadAsync(Database db)
+    {
+        var tables = new List<(string, int, string)>();
         await using var c = await db.OpenAsync();
         foreach (var sql in Tables)
         {
             await using var cmd = Database.Command(c, null, sql);
             await using var r = await cmd.ExecuteReaderAsync();
             int rows = 0;
-            var digest = new StringBuilder();
+            var values = new StringBuilder();
             while (await r.ReadAsync())
             {
                 rows++;
-                for (int i = 0; i < r.FieldCount; i++) digest.Append(Value(r, i)).Append('|');
-                digest.Append('\n');
+                for (int i = 0; i < r.FieldCount; i++) values.Append(Value(r, i)).Append('|');
+                values.Append('\n');
             }
-            text.Append(sql.Split(" FROM ")[1].Split(' ')[0]).Append(": ").Append(rows).Append(' ')
-                .Append(Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(digest.ToString())))[..16]).Append('\n');
+            tables.Add((sql.Split(" FROM ")[1].Split(' ')[0], rows, values.ToString()));
         }
-        return text.ToString();
+        return tables;
     }
 
     static string Value(DbDataReader r, int i) => r.GetValue(i) switch
