@@ -212,6 +212,7 @@ public static class Program
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true)), TaskScheduler.Default);
         host.Run(engine, options);
         sounds.Wait(TimeSpan.FromSeconds(10));
+        BibleQuiz.Game.Scenes.Sounds.QuizSoundsLoading(engine).Wait(TimeSpan.FromSeconds(10));
         engine.Shutdown();
         CloseServices(engine);
         engine.Log.Dispose();

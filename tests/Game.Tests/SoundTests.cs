@@ -19,6 +19,10 @@ sealed class RecordingAudio : IAudioOutput
 
     public Voice[] Of(string clip) => Voices.Where(v => v.Clip.Name == clip).ToArray();
 
+    /// <summary>The clips readied so far, from any thread.</summary>
+    public readonly System.Collections.Concurrent.ConcurrentQueue<string> Prepared = new();
+    public void Prepare(AudioClip clip) => Prepared.Enqueue(clip.Name);
+
     public sealed class Voice(RecordingAudio output, AudioClip clip, bool loop, double start) : IAudioVoice
     {
         public AudioClip Clip { get; } = clip;
@@ -354,5 +358,32 @@ public sealed class SoundTests : IDisposable
         Assert.Equal(MainMenuScene.Name, game.Engine.Current.Name);
         // Music is off: the menu's music object starts nothing.
         Assert.Equal(2, Music.Length);
+    }
+}
+
+public sealed class SoundLoadingTests
+{
+    [Fact]
+    public void The_menus_sounds_load_at_start_and_the_quiz_sounds_once_a_player_heads_for_a_quiz()
+    {
+        var audio = new RecordingAudio();
+        using var game = new TestGame(Content.ShippedRoot, audio);
+        Sounds.Preload(game.Engine);
+        game.Engine.LoadScene(MainMenuScene.Name);
+        game.Step();
+        Assert.Equal([Sounds.Click, Sounds.MenuMusic], audio.Prepared.Order());
+        Assert.True(Sounds.QuizSoundsLoading(game.Engine).IsCompletedSuccessfully);
+        Assert.DoesNotContain(Sounds.QuizMusic, audio.Prepared);
+
+        game.Engine.LoadScene("OldQuizScene");
+        game.Step();
+        Assert.True(Sounds.QuizSoundsLoading(game.Engine).Wait(10_000));
+        Assert.Equal([Sounds.Click, Sounds.Combo, Sounds.Correct, Sounds.MenuMusic, Sounds.QuizMusic, Sounds.TimeOut, Sounds.Wrong],
+            audio.Prepared.Order());
+        // Going that way again loads nothing more.
+        game.Engine.LoadScene("NewQuizScene");
+        game.Step();
+        Assert.True(Sounds.QuizSoundsLoading(game.Engine).Wait(10_000));
+        Assert.Equal(7, audio.Prepared.Count);
     }
 }

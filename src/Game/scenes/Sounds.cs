@@ -28,13 +28,37 @@ public static class Sounds
         return cache.GetOrAdd(path, p => new Lazy<AudioClip?>(() => resources.LoadAudio(p))).Value;
     }
 
+    static readonly string[] MenuSounds = [MenuMusic, Click];
+    static readonly string[] QuizSounds = [QuizMusic, Correct, Wrong, TimeOut, Combo];
+    static readonly ConditionalWeakTable<ResourceStore, Task> quizPrefetch = new();
+
     /// <summary>
-    /// Loads every sound and readies it on the audio output. The app runs it on a worker thread at
-    /// start-up, so the first scene's music does not hold up its first frame.
+    /// Loads the menus' sounds and readies them on the audio output. The app runs it on a worker thread at
+    /// start-up, so the first scene's music does not hold up its first frame. The quiz sounds (most of it the
+    /// quiz music) wait until a player heads for a quiz.
     /// </summary>
-    public static void Preload(Engine.Engine engine)
+    public static void Preload(Engine.Engine engine) => Load(engine, MenuSounds);
+
+    /// <summary>
+    /// Starts loading the quiz sounds on a worker thread, once: the scenes that lead to a quiz call it, so its
+    /// music is ready by the time the quiz is built (a quiz built sooner waits for just the clip it needs).
+    /// </summary>
+    public static void PrefetchQuizSounds(Engine.Engine engine)
     {
-        foreach (var path in new[] { MenuMusic, Click, Correct, Wrong, TimeOut, Combo, QuizMusic })
+        lock (quizPrefetch)
+            if (!quizPrefetch.TryGetValue(engine.Resources, out _))
+                quizPrefetch.Add(engine.Resources, Task.Run(() => Load(engine, QuizSounds)));
+    }
+
+    /// <summary>The quiz sounds' loading, if it has started: the app waits for it before it lets the audio device go.</summary>
+    public static Task QuizSoundsLoading(Engine.Engine engine)
+    {
+        lock (quizPrefetch) return quizPrefetch.TryGetValue(engine.Resources, out var t) ? t : Task.CompletedTask;
+    }
+
+    static void Load(Engine.Engine engine, string[] paths)
+    {
+        foreach (var path in paths)
             if (Clip(engine, path) is { } clip) engine.Audio.Prepare(clip);
     }
 

@@ -74,14 +74,18 @@ public static class Ui
         return Text(root, "Title", new RectF(Theme.Margin, 190, Theme.CanvasW - 2 * Theme.Margin, 140), title, Theme.TitleSize, Theme.Primary, bold: true);
     }
 
-    /// <summary>Full-canvas background.</summary>
-    /// <summary>A menu scene's start: the background, the menu music and the scene-switching operations.</summary>
+    /// <summary>
+    /// The start of a menu scene on the way to a quiz (a testament, a book, the 오답 노트): the background, the menu
+    /// music and the scene-switching operations. The quiz sounds start loading here.
+    /// </summary>
     public static SceneController MenuScene(Scene scene)
     {
         Background(scene);
         Sounds.AddMusic(scene, Sounds.MenuMusic);
+        Sounds.PrefetchQuizSounds(scene.Engine);
         return scene.Root.AddChild("Menu").Add<SceneController>();
     }
 
+    /// <summary>Full-canvas background.</summary>
     public static void Background(Scene scene) => Panel(scene.Root, "Background", new RectF(0, 0, Theme.CanvasW, Theme.CanvasH), Theme.Background, 0);
 }
