@@ -19,7 +19,7 @@ public sealed class MainUI : Component
     public Label gold_text = null!;
     public Label need_gold_text = null!;
 
-    /// <summary>What the menu shows besides the spec'd labels (scene data, optional): the best score, the survival
+    /// <summary>What the menu shows besides the coin and fee labels (scene data, optional): the best score, the survival
     /// button with its note, and the advertisement button's label.</summary>
     public Label? best_text, survivalNote, adsText;
     public Button? survivalButton, adsButton;
