@@ -219,12 +219,12 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Connects the game's services and runs the first step, which builds the first scene.</summary>
     /// <summary>Held for as long as the process runs; the system lets go of it when the process ends, however it ends.</summary>
     static IDisposable? heldLock;
 
     static string DataDirOf(CommandLine cl) => Path.GetFullPath(cl.DataDir ?? DataFolder.Default());
 
+    /// <summary>Connects the game's services and runs the first step, which builds the first scene.</summary>
     static void Prepare(Engine.Engine engine, Task<Setup> setup, CommandLine cl)
     {
         ConnectServices(engine, setup.GetAwaiter().GetResult().Services, DataDirOf(cl));
@@ -232,7 +232,6 @@ public static class Program
         StartupTrace.Mark("first scene built");
     }
 
-    /// <summary>The build's identifiers, the game services to use, and the house advertisements' settings.</summary>
     /// <summary>The window's icon, kept in the program itself.</summary>
     internal static byte[]? WindowIcon()
     {
@@ -243,6 +242,7 @@ public static class Program
         return bytes;
     }
 
+    /// <summary>The build's identifiers, the game services to use, and the house advertisements' settings.</summary>
     static ServiceSettings ReadServices(IConfiguration config) => new(
         config["GoogleAdsAndroidID"] ?? "",
         config["RewardAdID"] ?? "",

@@ -95,7 +95,6 @@ public sealed class AppProcess : IDisposable
         return JsonNode.Parse(line)!.AsObject();
     }
 
-    /// <summary>Sends one command and at once closes the input, as a driver that goes away would; returns the answer.</summary>
     /// <summary>
     /// True once the process has exited and every line it wrote has been read: the output is read on another
     /// thread, so a last answer may still be on its way when the exit is seen.
@@ -107,6 +106,7 @@ public sealed class AppProcess : IDisposable
         return answers.Count == 0;
     }
 
+    /// <summary>Sends one command and at once closes the input, as a driver that goes away would; returns the answer.</summary>
     public JsonObject SendLast(string json, int timeoutMs = 60000)
     {
         process.StandardInput.WriteLine(json);
