@@ -117,12 +117,18 @@ public sealed class LocalStoreTests : IDisposable
         Assert.Equal(TimeSpan.FromSeconds(70), current.Played);
         Assert.Equal("from 70000", System.Text.Encoding.UTF8.GetString(current.Data));
         Assert.Equal(1, store.ConflictCount(player, "slot"));
-        using var c = new SqliteConnection($"Data Source={Db};Pooling=False");
+        AssertSound(Db);
+    }
+
+    static void AssertSound(string db)
+    {
+        using var c = new SqliteConnection($"Data Source={db};Pooling=False");
         c.Open();
         using var check = c.CreateCommand();
         check.CommandText = "PRAGMA integrity_check";
         Assert.Equal("ok", check.ExecuteScalar());
     }
+
     static readonly string Probe = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "StoreProbe", "bin",
 #if DEBUG
         "Debug",
@@ -167,11 +173,7 @@ public sealed class LocalStoreTests : IDisposable
             Assert.True(current.Data.AsSpan(8).IndexOfAnyExcept((byte)(played / 1000)) < 0, "the save is torn");
             Assert.Equal(0, store.ConflictCount(player, "slot"));
         }
-        using var c = new SqliteConnection($"Data Source={Db};Pooling=False");
-        c.Open();
-        using var check = c.CreateCommand();
-        check.CommandText = "PRAGMA integrity_check";
-        Assert.Equal("ok", check.ExecuteScalar());
+        AssertSound(Db);
     }
 }
 

@@ -272,10 +272,7 @@ public sealed class StoreReaderFuzzTests : IDisposable
 {
     readonly string dir = Fx.TempDir();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => Fx.RemoveTempDir(dir);
 
     /// <summary>
     /// Store files cut short, filled with noise, nested deep, holding huge numbers and strings: each is either

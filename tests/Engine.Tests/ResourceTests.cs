@@ -214,10 +214,7 @@ public sealed class ContentLinkTests : IDisposable
 {
     readonly string dir = Fx.TempDir();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => Fx.RemoveTempDir(dir);
 
     [Fact]
     public void A_symbolic_link_inside_a_content_folder_that_leads_outside_it_is_not_followed()

@@ -6,10 +6,7 @@ public sealed class StoreFailureTests : IDisposable
     readonly string dir = Fx.TempDir();
     string StorePath => Path.Combine(dir, "prefs.json");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => Fx.RemoveTempDir(dir);
 
     /// <summary>The real disk, except that writes fail while <see cref="Full"/> is set, as a full or read-only disk's do.</summary>
     sealed class RefusingDisk : IStoreFileSystem

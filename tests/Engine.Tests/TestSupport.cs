@@ -70,4 +70,10 @@ static class Fx
         Directory.CreateDirectory(dir);
         return dir;
     }
+
+    /// <summary>Removes a folder made by <see cref="TempDir"/>; one a test left locked or half gone is left behind.</summary>
+    public static void RemoveTempDir(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
 }
