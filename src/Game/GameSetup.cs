@@ -17,8 +17,9 @@ public static class GameSetup
 
     public static void Register(Engine.Engine engine)
     {
-        GameState.Of(engine);
+        var state = GameState.Of(engine);
         var manifest = Manifest.Load(engine.Resources);
+        state.AddedBooks = new AddedBooks(manifest.Books);
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
         var index = CountIndex.Read(engine.Resources);
         var sets = manifest.Books.SelectMany(b => b.Sets.Select(s => (set: s, back: b.Scene)))

@@ -28,6 +28,9 @@ public sealed class GameState
     /// <summary>What the latest quiz game left for the result screen beyond its record: counts, misses, records beaten.</summary>
     public GameReport? LastGame;
 
+    /// <summary>The books the content adds beyond the fixed table of 21, set from the manifest at set-up.</summary>
+    public AddedBooks AddedBooks = AddedBooks.None;
+
     /// <summary>The set whose noted misses the practice game plays next.</summary>
     public string? PracticeSet;
 

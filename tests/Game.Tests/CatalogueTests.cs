@@ -171,7 +171,8 @@ public class CatalogueTests
         var survival = root.GetProperty("survival").GetProperty("name").GetString()!;
         Assert.Equal("FirstCategoryScene", BackButtonScript.SceneFor(survival));
 
-        var books = root.GetProperty("books").EnumerateArray().ToArray();
+        // The table's 21 books come first, in its order; the books the content adds follow.
+        var books = root.GetProperty("books").EnumerateArray().Take(BackButtonScript.Books.Count).ToArray();
         Assert.Equal(BackButtonScript.Books.Select(b => b.Name), books.Select(b => b.GetProperty("name").GetString()));
         foreach (var (book, entry) in BackButtonScript.Books.Zip(books))
         {
@@ -188,5 +189,25 @@ public class CatalogueTests
                 Assert.Equal(book.Sets.Append(book.Total).Order(StringComparer.Ordinal),
                     sets.Select(s => s.GetProperty("name").GetString()!).Order(StringComparer.Ordinal));
         }
+    }
+
+    [Fact]
+    public void Every_set_of_an_added_book_leads_back_to_its_own_book_and_its_total_is_shuffled()
+    {
+        var manifest = Manifest.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "manifest.json")));
+        var added = new AddedBooks(manifest.Books);
+        var extra = manifest.Books.Skip(BackButtonScript.Books.Count).ToList();
+        Assert.Equal(66, manifest.Books.Count);
+        foreach (var book in extra)
+            foreach (var set in book.Sets)
+            {
+                Assert.Equal(book.Scene, BackButtonScript.Back(set.Name, added).Scene);
+                Assert.Equal(set.IsTotal, added.IsTotal(set.Name));
+            }
+        // The fixed table keeps its answers, the Genesis fallback included.
+        Assert.Equal("MatthewCategoryScene", BackButtonScript.Back("Matthew00", added).Scene);
+        Assert.Equal(Genesis, BackButtonScript.Back("Brenvik", added).Scene);
+        Assert.Equal(Genesis, BackButtonScript.Back("markTotal", added).Scene);
+        Assert.False(added.IsTotal("GenesisTotal"));
     }
 }

@@ -166,6 +166,23 @@ public sealed class BackButtonScript : Component
 
     public static string SceneFor(string setName) => Back(setName).Scene;
 
-    /// <summary>Calls the operation that <see cref="Back"/> chooses for the set.</summary>
-    public void BackFor(string setName) => Back(setName).Call(this);
+    /// <summary>Whether the fixed table (or the survival set) names the set; Genesis's sets come by the fallback and are not listed.</summary>
+    public static bool IsListed(string setName) =>
+        string.Equals(setName, SurvivalSet, StringComparison.Ordinal) || Books.Any(b => b.Lists(setName));
+
+    /// <summary>Loads the category scene of a book the content adds beyond the fixed table.</summary>
+    public void BackToBook(string scene) => Engine.LoadScene(scene);
+
+    /// <summary>
+    /// As <see cref="Back(string)"/>, with the books the content adds: a set of theirs leads back to its own book.
+    /// Only a name that neither the table nor those books hold falls back to Genesis.
+    /// </summary>
+    public static BackTarget Back(string setName, AddedBooks added)
+    {
+        if (IsListed(setName) || added.SceneOf(setName) is not { } scene) return Back(setName);
+        return new BackTarget(nameof(BackToBook), scene, b => b.BackToBook(scene));
+    }
+
+    /// <summary>Calls the operation that <see cref="Back(string, AddedBooks)"/> chooses for the set.</summary>
+    public void BackFor(string setName) => Back(setName, GameState.Of(Engine).AddedBooks).Call(this);
 }

@@ -11,6 +11,9 @@ public sealed record SetEntry(string Name, string Title, SetKind Kind, bool IsTo
 
 public sealed record BookEntry(string Name, string Korean, bool OldTestament, string Scene, string Operation, IReadOnlyList<SetEntry> Sets)
 {
+    /// <summary>The part of its testament the book belongs to (율법서, 복음서, ...); empty when the manifest names none.</summary>
+    public string Group { get; init; } = "";
+
     public IEnumerable<SetEntry> Totals => Sets.Where(s => s.IsTotal);
 }
 
@@ -54,7 +57,7 @@ public sealed partial class Manifest
                 int j = 0;
                 foreach (var s in AsList(b, "sets", at)) sets.Add(Set(s, $"{at}.sets[{j++}]"));
                 books.Add(new BookEntry(Text(b, "name", at), Text(b, "korean", at), testament == "Old",
-                    Text(b, "scene", at), Text(b, "operation", at), sets));
+                    Text(b, "scene", at), Text(b, "operation", at), sets) { Group = OptionalText(b, "group", at) });
             }
             if (!root.TryGetProperty("survival", out var survival)) throw Fault("survival", "is missing");
             return new Manifest { Books = books, Survival = Set(survival, "survival") };
@@ -100,6 +103,9 @@ public sealed partial class Manifest
     static string Text(JsonElement e, string property, string at) =>
         e.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s
             : throw Fault(Join(at, property), "is missing, empty or not text");
+
+    static string OptionalText(JsonElement e, string property, string at) =>
+        !e.TryGetProperty(property, out var v) ? "" : v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : throw Fault(Join(at, property), "must be text");
 
     static string Join(string at, string property) => at == "the top level" ? property : at + "." + property;
 

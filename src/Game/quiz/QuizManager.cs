@@ -40,7 +40,8 @@ public sealed class QuizManager : QuizGame<QuizData>
 
     protected override float LimitTime => limitTime;
     protected override string[] CoinSetList => CoinSets;
-    protected override bool Shuffled => Array.IndexOf(TotalSets, CSVFileName) >= 0;
+    // The fixed list, and the totals of the books the content adds beyond it.
+    protected override bool Shuffled => Array.IndexOf(TotalSets, CSVFileName) >= 0 || GameState.Of(Engine).AddedBooks.IsTotal(CSVFileName);
     protected override Random Rng => GameState.Of(Engine).TextRng;
 
     protected override List<QuizData>? Load(string filename) => CSVLoad.LoadCsvFileLocal(filename);
