@@ -36,3 +36,9 @@ public sealed record ScoreAnswer(long Best, long Rank);
 public sealed record StandingAnswer(long Rank, string Name, long Score);
 
 public sealed record LeaderboardAnswer(IReadOnlyList<StandingAnswer> Top, StandingAnswer? Mine);
+
+/// <summary>A new password for the signed-in player; every other token of the player ends with it.</summary>
+public sealed record PasswordChangeRequest(string? CurrentPassword, string? NewPassword);
+
+/// <summary>Deleting the signed-in player's account (its saved games, scores and tokens), confirmed by its password.</summary>
+public sealed record AccountDeleteRequest(string? Password);
