@@ -50,3 +50,25 @@ public class ReviewTests
         Assert.Contains("apt-get install sword-text-web diatheke", errors.ToString());
     }
 }
+
+public class ReaderTests
+{
+    [Theory]
+    [InlineData("옵", "1", 0, "Obad 1")]
+    [InlineData("삼하", "11-12", 0, "2Sam 11|2Sam 12")]
+    [InlineData("삼하", "25", 1, "")]
+    [InlineData("삼하", "12-11", 1, "")]
+    [InlineData("삼하", "1-2-3", 1, "")]
+    [InlineData("없음", "1", 1, "")]
+    public void Reads_whole_chapters_of_a_book_by_its_Korean_abbreviation(string book, string chapters, int code, string keys)
+    {
+        var asked = new List<string>();
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int result = Reader.Print(book, chapters, key => { asked.Add(key); return [new(1, 1, "text of " + key)]; }, output, errors);
+        Assert.Equal(code, result);
+        Assert.Equal(keys.Length == 0 ? [] : keys.Split('|'), asked);
+        if (code == 0) Assert.Contains("1:1 text of " + asked[0], output.ToString());
+        else Assert.StartsWith("ERROR", errors.ToString());
+    }
+}

@@ -7,6 +7,7 @@ const string Usage = """
     usage: ContentTool check <ContentDir>
            ContentTool generate <ContentDir>
            ContentTool review <ContentDir> <Set>...
+           ContentTool read <Book> <Chapter>[-<Chapter>]      (a Korean abbreviation: read 삼하 11-12)
            ContentTool shuffle [--seed N] <ContentDir> <Set>...
            ContentTool versification <OutputFile>
     """;
@@ -26,6 +27,7 @@ switch (rest)
     case ["generate", var dir]: return WithFolder(dir, () => Generate(dir));
     case ["review", var dir, .. var sets] when sets.Count > 0:
         return WithFolder(dir, () => Review.Run(dir, sets, new Diatheke(), Console.Out, Console.Error));
+    case ["read", var book, var chapters]: return Reader.Run(book, chapters, new Diatheke(), Console.Out, Console.Error);
     case ["shuffle", var dir, .. var sets] when sets.Count > 0: return WithFolder(dir, () => Shuffle(dir, sets, seed));
     case ["versification", var file]: return WriteVersification(file);
     default: return Fail();
