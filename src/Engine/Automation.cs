@@ -46,7 +46,7 @@ public sealed class AutomationChannel
         commands = new(StringComparer.Ordinal)
         {
             ["scene"] = _ => With(Ok(), "scene", engine.Current.Name),
-            ["tree"] = _ => With(Ok(), "objects", Tree()),
+            ["tree"] = _ => With(With(Ok(), "canvas", new JsonArray(engine.Screen.Width, engine.Screen.Height)), "objects", Tree()),
             ["click"] = Click,
             ["key"] = KeyPress,
             ["type"] = Type,

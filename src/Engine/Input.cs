@@ -27,8 +27,8 @@ public enum InputKind { PointerDown, PointerUp, PointerMove, Key, Text }
 /// </summary>
 public sealed class InputQueue
 {
-    /// <summary>Seconds of real time after a scene load during which pointer and key input are dropped (about a double-click interval).</summary>
-    public const double GuardSeconds = 0.3;
+    /// <summary>Seconds of real time after a scene load during which pointer and key input are dropped: the desktop's double-click time, so a slow double click does not press on the next screen.</summary>
+    public const double GuardSeconds = 0.5;
 
     readonly record struct InputEvent(InputKind Kind, float X, float Y, Key Key, Action<bool>? Delivered, string? Text = null);
 
@@ -155,16 +155,28 @@ public sealed class InputQueue
         foreach (var scene in Layers())
         {
             var objects = scene.Objects;
+            var modal = ActiveModal(objects);
             for (int i = objects.Length - 1; i >= 0; i--)
             {
                 var o = objects[i];
                 if (!o.ActiveInScene || !o.WorldRect.Contains(x, y)) continue;
+                if (modal != null && !o.IsWithin(modal)) continue;
                 var b = o.Get<Button>();
                 if (b != null && b.IsClickable) return b;
                 var img = o.Get<Image>();
                 if (img != null && img.BlocksInput && img.IsActiveAndEnabled) return null;
             }
+            // A dialog up in this layer: nothing outside it, here or beneath, takes the click.
+            if (modal != null) return null;
         }
+        return null;
+    }
+
+    /// <summary>The modal dialog shown in a layer, the last in drawing order when there are several.</summary>
+    static SceneObject? ActiveModal(ReadOnlySpan<SceneObject> objects)
+    {
+        for (int i = objects.Length - 1; i >= 0; i--)
+            if (objects[i].Get<Modal>() is { IsActiveAndEnabled: true }) return objects[i];
         return null;
     }
 
@@ -190,10 +202,11 @@ public sealed class InputQueue
         foreach (var scene in Layers())
         {
             var objects = scene.Objects;
+            var modal = ActiveModal(objects);
             for (int i = objects.Length - 1; i >= 0; i--)
             {
                 var o = objects[i];
-                if (!o.ActiveInScene) continue;
+                if (!o.ActiveInScene || (modal != null && !o.IsWithin(modal))) continue;
                 var comps = o.Components;
                 for (int j = comps.Count - 1; j >= 0; j--)
                 {
@@ -202,11 +215,12 @@ public sealed class InputQueue
                     {
                         if (h.OnKey(key)) return true;
                     }
-                    catch (Exception ex) { engine.Log.Write($"Exception in key handler on '{o.Path}': {ex}"); return true; }
+                    catch (Exception ex) { engine.Log.Warn($"Exception in key handler on '{o.Path}': {ex}"); return true; }
                 }
                 var img = o.Get<Image>();
                 if (img != null && img.BlocksInput && img.IsActiveAndEnabled) return false;
             }
+            if (modal != null) return false;
         }
         return false;
     }

@@ -88,9 +88,18 @@ public sealed class Button : Component
         foreach (var h in handlers.ToArray())
         {
             try { h(); }
-            catch (Exception e) { Engine.Log.Write($"Exception in click handler on '{Object.Path}': {e}"); }
+            catch (Exception e) { Engine.Log.Warn($"Exception in click handler on '{Object.Path}': {e}"); }
         }
     }
+}
+
+/// <summary>
+/// Makes its object a modal dialog: while it is shown it is drawn above everything else of its layer, and it takes
+/// every click and key of that layer and of the layers beneath, so nothing under it can be pressed, by pointer or key.
+/// </summary>
+public sealed class Modal : Component
+{
+    protected internal override void OnEnable() => Object.BringToFront();
 }
 
 /// <summary>Clicks the object's button when a key is pressed, through the same path as a pointer click.</summary>
