@@ -258,7 +258,8 @@ public sealed class DesktopHost : Game, IAutomationHost
         while (keyPresses.TryDequeue(out var k))
         {
             if (k == XnaKeys.F11) { ToggleFullScreen(); continue; }
-            if (Enum.TryParse<Key>(k.ToString(), out var key)) engine.Input.KeyDown(key);
+            if (k == XnaKeys.Tab && (held.Contains(XnaKeys.LeftShift) || held.Contains(XnaKeys.RightShift))) engine.Input.KeyDown(Key.ShiftTab);
+            else if (Enum.TryParse<Key>(k.ToString(), out var key)) engine.Input.KeyDown(key);
         }
 
         while (SdlEvents.TryTake(out var b)) Pointer(fit, b.down, b.x, b.y);

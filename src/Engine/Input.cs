@@ -4,6 +4,8 @@ namespace BibleQuiz.Engine;
 public enum Key
 {
     None, Escape, Enter, Space, Back, Tab, Up, Down, Left, Right,
+    /// <summary>Tab with Shift held: the focus goes back.</summary>
+    ShiftTab,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     NumPad0, NumPad1, NumPad2, NumPad3, NumPad4, NumPad5, NumPad6, NumPad7, NumPad8, NumPad9,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
@@ -86,7 +88,7 @@ public sealed class InputQueue
     /// <summary>The button the focus ring is on, while the keyboard has been used to move it.</summary>
     public Button? FocusedButton => focusedButton is { IsClickable: true } f ? f : null;
 
-    Button? hovered, focusedButton;
+    Button? hovered, focusedButton, focusAnchor;
     double guardUntil = double.NegativeInfinity;
 
     /// <summary>True while input is still held back after the last scene load.</summary>
@@ -95,7 +97,7 @@ public sealed class InputQueue
     /// <summary>A scene was loaded: nothing held or focused belongs to it, and input rests for a moment.</summary>
     internal void SceneLoaded()
     {
-        pressed = hovered = focusedButton = null;
+        pressed = hovered = focusedButton = focusAnchor = null;
         guardUntil = engine.Time.UnscaledElapsed + guardSeconds;
     }
 
@@ -133,7 +135,14 @@ public sealed class InputQueue
                     var target = HitTest(e.X, e.Y);
                     var was = pressed;
                     pressed = null;
-                    if (target != null && target == was) { target.Click(); taken = true; }
+                    if (target != null && target == was)
+                    {
+                        // The ring follows a click while it shows; either way the next Tab goes on from what was clicked.
+                        if (focusedButton != null) focusedButton = target;
+                        focusAnchor = target;
+                        target.Click();
+                        taken = true;
+                    }
                     break;
                 case InputKind.Key:
                     taken = SendKey(e.Key);
@@ -194,7 +203,7 @@ public sealed class InputQueue
             return true;
         }
         if (ToHandlers(key)) return true;
-        return key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Tab && MoveFocus(key);
+        return key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Tab or Key.ShiftTab && MoveFocus(key);
     }
 
     bool ToHandlers(Key key)
@@ -250,14 +259,19 @@ public sealed class InputQueue
             return row != 0 ? row : ra.X.CompareTo(rb.X);
         });
         var current = FocusedButton is { } f && candidates.Contains(f) ? f : null;
+        if (current == null && focusAnchor is { } anchor && candidates.Contains(anchor)) current = anchor;
         if (current == null)
         {
-            focusedButton = key is Key.Up or Key.Left ? candidates[^1] : candidates[0];
+            // The ring starts on the screen's content, not on the buttons that leave it (뒤로).
+            var content = candidates.Where(b => !b.SkipsFirstFocus).ToList();
+            if (content.Count == 0) content = candidates;
+            focusedButton = key is Key.Up or Key.Left or Key.ShiftTab ? content[^1] : content[0];
             return true;
         }
-        if (key == Key.Tab)
+        if (key is Key.Tab or Key.ShiftTab)
         {
-            focusedButton = candidates[(candidates.IndexOf(current) + 1) % candidates.Count];
+            int step = key == Key.Tab ? 1 : candidates.Count - 1;
+            focusedButton = candidates[(candidates.IndexOf(current) + step) % candidates.Count];
             return true;
         }
         var c = Centre(current);

@@ -75,6 +75,9 @@ public sealed class Button : Component
     public int HandlerCount => handlers.Count;
     public bool IsClickable => Interactable && IsActiveAndEnabled;
 
+    /// <summary>A button the keyboard's first Tab or arrow passes over (a screen's 뒤로), so the ring starts on the screen's content.</summary>
+    public bool SkipsFirstFocus { get; set; }
+
     public void AddHandler(Action handler) => handlers.Add(handler ?? throw new ArgumentNullException(nameof(handler)));
     public void RemoveAllHandlers() => handlers.Clear();
 

@@ -127,6 +127,22 @@ public sealed class TripWindowTests : IDisposable
         Assert.Equal(0, app.WaitForExit());
     }
 
+    [Fact]
+    public void The_main_menus_key_hint_is_readable_in_a_700_by_700_window()
+    {
+        using var app = new AppProcess(["--automation", "--windowed", "--WindowWidth=700", "--WindowHeight=700"], x.Display);
+        app.Ok("""{"cmd":"advance","seconds":0.7}""");
+        var (_, _, w, h) = x.Geometry(x.WindowOf(app));
+        Assert.Equal((700, 700), (w, h));
+        var tree = app.Ok("""{"cmd":"tree"}""");
+        var canvas = tree["canvas"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
+        float scale = Math.Min(w / canvas[0], h / canvas[1]);
+        var hint = tree["objects"]!.AsArray().Single(o => o!["path"]!.GetValue<string>() == "Hint")!;
+        Assert.True(hint["size"]!.GetValue<float>() * scale >= 12, $"the hint is {hint["size"]} canvas pixels at a scale of {scale}");
+        app.Ok("""{"cmd":"quit"}""");
+        Assert.Equal(0, app.WaitForExit());
+    }
+
     static class Program
     {
         public const string StartScene = "FirstCategoryScene";
