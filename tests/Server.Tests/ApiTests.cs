@@ -89,7 +89,8 @@ public abstract class ApiTests(IDatabases databases)
     [Fact]
     public async Task Many_commits_from_one_base_at_once_leave_the_longest_played_current_and_every_other_kept()
     {
-        await using var server = await ServerHost.StartAsync(databases.NewDatabase());
+        // Every version that loses is kept here: more of them than a slot keeps by default.
+        await using var server = await ServerHost.StartAsync(databases.NewDatabase(), new Dictionary<string, string?> { ["Storage:KeptVersionsPerSlot"] = "16" });
         var p = await server.Http.Register("동시저장");
         await server.Http.Commit(p, 0, [0], 1);
         const int n = 16;

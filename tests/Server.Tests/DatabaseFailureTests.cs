@@ -9,7 +9,7 @@ namespace BibleQuiz.Server.Tests;
 public sealed class DatabaseFailureTests(PostgresDatabases databases)
 {
     [Fact]
-    public async Task With_the_database_gone_requests_get_a_bare_500_and_health_503_and_it_comes_back_after()
+    public async Task With_the_database_gone_requests_and_health_get_503_with_retry_after_and_it_comes_back_after()
     {
         var connection = databases.NewDatabase();
         var name = new NpgsqlConnectionStringBuilder(connection).Database!;
@@ -21,9 +21,15 @@ public sealed class DatabaseFailureTests(PostgresDatabases databases)
         try
         {
             using (var commit = await server.Http.Send(HttpMethod.Put, Api.SlotPath(p), new CommitRequest(0, 1, "", [1]), p.Token))
-                Assert.Equal("internal", await commit.AssertProblem(500));
+            {
+                Assert.Equal("database-unavailable", await commit.AssertProblem(503));
+                Assert.True(commit.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+            }
             using (var health = await server.Http.GetAsync("/health"))
+            {
                 Assert.Equal("database-unavailable", await health.AssertProblem(503));
+                Assert.True(health.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+            }
         }
         finally { databases.Admin($"ALTER DATABASE \"{name}\" ALLOW_CONNECTIONS true"); }
 

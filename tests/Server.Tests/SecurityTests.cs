@@ -126,11 +126,15 @@ public abstract class SecurityTests(IDatabases databases)
         await using var server = await ServerHost.StartAsync(databases.NewDatabase(), new Dictionary<string, string?> { ["Leaderboard:Public"] = "b1" });
         const string odd = "x'); DROP TABLE--";
         const string markup = "<b>굵게</b>";
-        var p = await server.Http.Register(odd);
-        var q = await server.Http.Register(markup);
+        // A new name may hold neither; names made under earlier rules do, and they still sign in.
+        var accounts = server.Service<Accounts>();
+        await accounts.RegisterAsync(odd, "password1");
+        await accounts.RegisterAsync(markup, "password1");
+        var p = await server.Http.SignIn(odd);
+        var q = await server.Http.SignIn(markup);
         await server.Http.PostScore(p, 50);
         await server.Http.PostScore(q, 40);
-        Assert.Equal(odd, (await server.Http.SignIn(odd)).Name);
+        Assert.Equal(odd, p.Name);
         var snapshot = await DbSnapshot.TakeAsync(server.Service<Database>());
         Assert.Contains("players: 2", snapshot);
         Assert.Contains("scores: 2", snapshot);

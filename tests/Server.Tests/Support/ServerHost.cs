@@ -46,6 +46,7 @@ public sealed class ServerHost : IAsyncDisposable
             ["RateLimits:PerAddressPerMinute"] = "100000",
             ["RateLimits:PerAccountPerMinute"] = "100000",
             ["RateLimits:SignInPerAddressPerMinute"] = "100000",
+            ["RateLimits:SignInPerSecond"] = "100000",
             ["Logging:LogLevel:BibleQuiz.Server"] = "Error",
             ["Logging:LogLevel:Microsoft.AspNetCore.Diagnostics.ExceptionHandlerMiddleware"] = "None",
         };
