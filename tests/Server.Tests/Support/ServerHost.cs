@@ -131,6 +131,7 @@ public static class Api
         var body = await r.Content.ReadAsStringAsync();
         Assert.True((int)r.StatusCode == status, $"expected {status}, got {(int)r.StatusCode}: {body}");
         Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(["nosniff"], r.Headers.GetValues("X-Content-Type-Options"));
         Assert.DoesNotContain("Exception", body);
         Assert.DoesNotContain("   at ", body);
         using var doc = JsonDocument.Parse(body);
