@@ -1,5 +1,6 @@
 using System.Net;
 using BibleQuiz.GameServices.Protocol;
+using BibleQuiz.Server.Storage;
 using Npgsql;
 
 namespace BibleQuiz.Server.Tests;
@@ -40,3 +41,31 @@ public sealed class DatabaseFailureTests(PostgresDatabases databases)
         Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
     }
 }
+
+/// <summary>A database that holds a request's write: the answer is 503 once the command timeout passes, not half a minute later.</summary>
+public abstract class StalledDatabaseTests(IDatabases databases)
+{
+    [Fact]
+    public async Task A_write_held_by_a_lock_is_answered_503_at_the_timeout_and_goes_through_after()
+    {
+        await using var server = await ServerHost.StartAsync(databases.NewDatabase(), new Dictionary<string, string?> { ["Database:TimeoutSeconds"] = "1" });
+        var p = await server.Http.Register("멈춤");
+        var db = server.Service<Database>();
+        await using (var c = await db.OpenAsync())
+        await using (var tx = await Database.BeginAsync(c))
+        {
+            // SQLite's write lock is taken by the transaction itself; PostgreSQL's table lock by a statement.
+            if (db.Dialect == Dialect.Postgres) await Database.ExecAsync(c, tx, "LOCK TABLE saved_games IN ACCESS EXCLUSIVE MODE");
+            using var held = await server.Http.Send(HttpMethod.Put, Api.SlotPath(p), new CommitRequest(0, 1, "", [1]), p.Token);
+            Assert.Equal("database-unavailable", await held.AssertProblem(503));
+            Assert.True(held.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+            await tx.RollbackAsync();
+        }
+        await server.Http.Commit(p, 0, [1], 1);
+    }
+}
+
+public sealed class SqliteStalledDatabaseTests(SqliteDatabases d) : StalledDatabaseTests(d), IClassFixture<SqliteDatabases>;
+
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresStalledDatabaseTests(PostgresDatabases d) : StalledDatabaseTests(d);
