@@ -15,7 +15,8 @@ namespace BibleQuiz.Server;
 
 /// <summary>
 /// The game-services server: Kestrel, minimal API endpoints, one database. It keeps nothing between requests
-/// but the rate limiters' counts, so any number of instances can stand behind one PostgreSQL.
+/// but the rate limiters' counts (on PostgreSQL the sign-in counts are in the database), so any number of
+/// instances can stand behind one PostgreSQL.
 /// </summary>
 public static class ServerApp
 {

@@ -49,7 +49,7 @@ public sealed record ServerSettings
         return new ServerSettings
         {
             Database = c["Database"] is { Length: > 0 } db ? db : d.Database,
-            DatabaseTimeout = TimeSpan.FromSeconds(Number(c, "Database:TimeoutSeconds", d.DatabaseTimeout.TotalSeconds, 1)),
+            DatabaseTimeout = TimeSpan.FromSeconds(Number(c, "Limits:DatabaseTimeoutSeconds", d.DatabaseTimeout.TotalSeconds, 1)),
             PasswordIterations = Number(c, "Passwords:Iterations", d.PasswordIterations, 1),
             PasswordWorkers = Number(c, "Passwords:Workers", d.PasswordWorkers, 1),
             PasswordQueue = Number(c, "Passwords:Queue", d.PasswordQueue, 0),

@@ -48,7 +48,7 @@ public abstract class StalledDatabaseTests(IDatabases databases)
     [Fact]
     public async Task A_write_held_by_a_lock_is_answered_503_at_the_timeout_and_goes_through_after()
     {
-        await using var server = await ServerHost.StartAsync(databases.NewDatabase(), new Dictionary<string, string?> { ["Database:TimeoutSeconds"] = "1" });
+        await using var server = await ServerHost.StartAsync(databases.NewDatabase(), new Dictionary<string, string?> { ["Limits:DatabaseTimeoutSeconds"] = "1" });
         var p = await server.Http.Register("멈춤");
         var db = server.Service<Database>();
         await using (var c = await db.OpenAsync())
