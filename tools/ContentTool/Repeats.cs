@@ -35,8 +35,8 @@ public static class Repeats
 {
     /// <summary>
     /// The share of the asker's wording the teller must hold. Tuned on the bank: the repeats found (the pig, Naomi
-    /// and Elimelech, the head of the church, ...) hold 0.4-0.9; pairs sharing a common answer and a phrase
-    /// (하늘 in Ephesians, 믿음 and 말미암아) reach 0.45, which is why a kept pair needs a line of its own.
+    /// and Elimelech, the head of the church, ...) held 0.41-0.86; pairs sharing only a common answer and a stock
+    /// phrase (하늘 in Ephesians, 믿음 and 말미암아) reach 0.46, which is why a kept pair needs a line of its own.
     /// </summary>
     public const double Covered = 0.4;
 
