@@ -6,5 +6,6 @@ cd "$(dirname "$0")"
 source scripts/setup.sh
 source scripts/publish.sh
 need_font
+echo "Building the game (the first time takes a minute or two)..."
 publish_r2r src/App out/app
 exec dotnet out/app/BibleQuiz.dll "$@"

@@ -6,7 +6,6 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using BibleQuiz.GameServices.Protocol;
 using BibleQuiz.Server.Storage;
 using BibleQuiz.Server.Tests;
@@ -21,11 +20,14 @@ try
     {
         case "rank": await RankBench.Run(Arg(1, 1_000_000), Arg(2, 2000)); return 0;
         case "load": return await LoadBench.Run(Arg(1, 200), Arg(2, 420), Arg(3, 60), args.Length > 4 ? args[4] : null);
+        case "sign-in-flood": return await SignInFloodBench.Run(Arg(1, 50), Arg(2, 200), Arg(3, 20), args.Length > 4 ? args[4] : null);
         case "all":
             await RankBench.Run(1_000_000, 2000);
+            await SignInFloodBench.Run(50, 200, 20, null);
             return await LoadBench.Run(200, 420, 60, null);
         default:
-            Console.Error.WriteLine("usage: ServerBench [all | rank [ROWS=1000000 [QUERIES=2000]] | load [PLAYERS=200 [ROUNDS=420 [CAP_SECONDS=60 [SERVER.dll]]]]]");
+            Console.Error.WriteLine("usage: ServerBench [all | rank [ROWS=1000000 [QUERIES=2000]] | load [PLAYERS=200 [ROUNDS=420 [CAP_SECONDS=60 [SERVER.dll]]]]"
+                + " | sign-in-flood [PER_SECOND=50 [ADDRESSES=200 [SECONDS=20 [SERVER.dll]]]]]");
             return 64;
     }
 }
@@ -125,7 +127,7 @@ static class RankBench
 /// checked: what a load brings back is the last save to the byte (no torn save), every commit moved the
 /// version by one (no lost save), and no answer was a 5xx.
 /// </summary>
-static partial class LoadBench
+static class LoadBench
 {
     sealed record Player(int Index, SessionAnswer Session)
     {
@@ -136,7 +138,7 @@ static partial class LoadBench
 
     public static async Task<int> Run(int players, int rounds, int seconds, string? serverDll)
     {
-        serverDll ??= Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Server", "bin", "Release", "net10.0", "BibleQuiz.Server.dll");
+        serverDll = ServerDll(serverDll);
         if (!File.Exists(serverDll)) throw new InvalidOperationException($"the server is not built: {serverDll}");
         using var cluster = new TempPostgres(durable: true, maxConnections: 300);
         var connection = cluster.CreateDatabase("loadbench");
@@ -253,47 +255,87 @@ static partial class LoadBench
 
     static bool Intact(byte[] b) => b.Length == 0 || (b.Length > 32 && SHA256.HashData(b.AsSpan(0, b.Length - 32)).AsSpan().SequenceEqual(b.AsSpan(b.Length - 32)));
 
-    static Running StartServer(string dll, string connection, out Uri url)
+    public static string ServerDll(string? given) =>
+        given ?? Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Server", "bin", "Release", "net10.0", "BibleQuiz.Server.dll");
+
+    /// <summary>The server in its own process, its limits raised: every simulated player comes from one address, and the bench measures the server, not its limiter.</summary>
+    public static ServerProcess StartServer(string dll, string connection, out Uri url, params string[] more)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        // Limits raised: every simulated player comes from one address, and the bench measures the server, not its limiter.
-        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--Database", connection, "--RateLimits:PerAddressPerMinute", "100000000",
-                     "--RateLimits:PerAccountPerMinute", "100000000", "--RateLimits:SignInPerAddressPerMinute", "100000", "--Logging:LogLevel:Default", "Warning",
-                     "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information" })
-            psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        var listening = new TaskCompletionSource<Uri>();
-        var log = new ConcurrentQueue<string>();
-        void Seen(string? line)
-        {
-            if (line == null) return;
-            log.Enqueue(line);
-            if (Listening().Match(line) is { Success: true } m) listening.TrySetResult(new Uri(m.Groups[1].Value + "/"));
-        }
-        p.OutputDataReceived += (_, e) => Seen(e.Data);
-        p.ErrorDataReceived += (_, e) => Seen(e.Data);
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!listening.Task.Wait(TimeSpan.FromSeconds(60)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new InvalidOperationException("the server did not start:\n" + string.Join('\n', log));
-        }
-        url = listening.Task.Result;
-        return new Running(p);
+        var server = new ServerProcess(dll, ["--urls", "http://127.0.0.1:0", "--Database", connection, "--RateLimits:PerAddressPerMinute", "100000000",
+            "--RateLimits:PerAccountPerMinute", "100000000", "--RateLimits:SignInPerAddressPerMinute", "100000", "--Logging:LogLevel:Default", "Warning",
+            "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information", .. more]);
+        url = server.WaitListening();
+        return server;
     }
+}
 
-    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
-    private static partial Regex Listening();
-
-    /// <summary>The server process, ended with the bench.</summary>
-    sealed class Running(Process process) : IDisposable
+/// <summary>
+/// A signed-in player's <c>/api/me</c> while strangers sign in at a steady rate from many addresses (told apart by
+/// X-Forwarded-For through a trusted loopback proxy), with the password cost the server ships with: first five
+/// seconds without the flood, then with it. Run against an older build's dll to compare.
+/// </summary>
+static class SignInFloodBench
+{
+    public static async Task<int> Run(int perSecond, int addresses, int seconds, string? serverDll)
     {
-        public void Dispose()
+        serverDll = LoadBench.ServerDll(serverDll);
+        using var cluster = new TempPostgres(durable: true);
+        var connection = cluster.CreateDatabase("floodbench");
+        using var server = LoadBench.StartServer(serverDll, connection, out var url, "--TrustedProxies:0", "127.0.0.1",
+            "--RateLimits:SignInPerAddressPerMinute", "20");
+        var json = new JsonSerializerOptions(JsonSerializerDefaults.Web);
+        using var player = new HttpClient { BaseAddress = url, Timeout = TimeSpan.FromSeconds(60) };
+        using var strangers = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1000 }) { BaseAddress = url, Timeout = TimeSpan.FromSeconds(120) };
+        SessionAnswer me;
+        using (var r = await player.PostAsJsonAsync("api/accounts", new Credentials("측정하는이", "password-long-enough"), json))
+            me = (await r.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<SessionAnswer>(json))!;
+        player.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", me.Token);
+
+        async Task<List<double>> Poll(TimeSpan length)
         {
-            try { if (!process.HasExited) { process.Kill(entireProcessTree: true); process.WaitForExit(10_000); } }
-            catch (InvalidOperationException) { }
-            process.Dispose();
+            var times = new List<double>();
+            for (var end = Stopwatch.StartNew(); end.Elapsed < length; await Task.Delay(50))
+            {
+                var t = Stopwatch.GetTimestamp();
+                using var r = await player.GetAsync("api/me");
+                r.EnsureSuccessStatusCode();
+                times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            return times;
         }
+
+        var quiet = await Poll(TimeSpan.FromSeconds(5));
+        var statuses = new ConcurrentDictionary<int, int>();
+        var signIns = new ConcurrentBag<double>();
+        var flood = new List<Task>();
+        var floodClock = Stopwatch.StartNew();
+        var polling = Poll(TimeSpan.FromSeconds(seconds));
+        for (int n = 0; floodClock.Elapsed < TimeSpan.FromSeconds(seconds); n++)
+        {
+            var wait = TimeSpan.FromSeconds((double)n / perSecond) - floodClock.Elapsed;
+            if (wait > TimeSpan.Zero) await Task.Delay(wait);
+            int a = n % addresses;
+            flood.Add(Task.Run(async () =>
+            {
+                var request = new HttpRequestMessage(HttpMethod.Post, "api/sessions") { Content = JsonContent.Create(new Credentials($"낯선이{n}", "a-wrong-password"), options: json) };
+                request.Headers.Add("X-Forwarded-For", $"10.{a / 250}.{a % 250}.1");
+                var t = Stopwatch.GetTimestamp();
+                try
+                {
+                    using var r = await strangers.SendAsync(request);
+                    signIns.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                    statuses.AddOrUpdate((int)r.StatusCode, 1, (_, c) => c + 1);
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { statuses.AddOrUpdate(0, 1, (_, c) => c + 1); }
+            }));
+        }
+        var loaded = await polling;
+        await Task.WhenAll(flood);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sign-in flood: {perSecond}/s from {addresses} addresses for {seconds} s against {Path.GetFullPath(serverDll)}"));
+        Console.WriteLine(Stats.Line("/api/me, no flood", quiet));
+        Console.WriteLine(Stats.Line("/api/me, in the flood", loaded));
+        Console.WriteLine(Stats.Line("a stranger's sign-in", signIns.ToList()));
+        Console.WriteLine("sign-in statuses: " + string.Join(", ", statuses.OrderBy(kv => kv.Key).Select(kv => $"{(kv.Key == 0 ? "no answer" : kv.Key)} × {kv.Value:N0}")));
+        return 0;
     }
 }

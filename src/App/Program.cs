@@ -54,7 +54,7 @@ public static class Program
                 !cl.Windowed && config.GetValue("FullScreen", false), config.GetValue("ExitAfterFirstFrame", false));
             var services = ReadServices(config);
             StartupTrace.Mark("settings read");
-            return new Setup(font, fonts, window, services);
+            return new Setup(font, fonts, window, services, config.GetValue("LogToConsole", false));
         });
 
         return cl.Headless ? RunHeadless(cl, setup) : RunWindow(cl, setup);
@@ -80,7 +80,10 @@ public static class Program
             return (null, ExitCannotStart);
         }
         heldLock = folderLock;
-        var log = new DebugLog(Path.Combine(dataDir, "log.txt"), Console.Error);
+        // The terminal gets one line, then warnings; a driver reading standard error gets everything.
+        var logPath = Path.Combine(dataDir, "log.txt");
+        var log = new DebugLog(logPath, Console.Error) { EchoAll = cl.Automation };
+        log.Warn($"BibleQuiz {GameSetup.Version}: the log is {logPath}");
         var roots = new List<string>();
         if (cl.ContentDir != null) roots.Add(cl.ContentDir);
         roots.Add(Path.Combine(AppContext.BaseDirectory, "Content"));
@@ -154,7 +157,7 @@ public static class Program
             starting.GetAwaiter().GetResult().engine?.Dispose();
             return ExitCannotStart;
         }
-        var (fontPath, fonts, window, _) = setup.GetAwaiter().GetResult();
+        var (fontPath, fonts, window, _, _) = setup.GetAwaiter().GetResult();
         var (started, exit) = starting.GetAwaiter().GetResult();
         if (started == null) return exit;
         using var engine = started;
@@ -227,7 +230,9 @@ public static class Program
     /// <summary>Connects the game's services and runs the first step, which builds the first scene.</summary>
     static void Prepare(Engine.Engine engine, Task<Setup> setup, CommandLine cl)
     {
-        ConnectServices(engine, setup.GetAwaiter().GetResult().Services, DataDirOf(cl));
+        var settings = setup.GetAwaiter().GetResult();
+        if (settings.LogToConsole) engine.Log.EchoAll = true;
+        ConnectServices(engine, settings.Services, DataDirOf(cl));
         engine.Step(0);
         StartupTrace.Mark("first scene built");
     }
@@ -273,9 +278,9 @@ public static class Program
             if (Uri.TryCreate(services.GameServicesUrl, UriKind.Absolute, out var url) && url.Scheme is "http" or "https")
                 games.Client = new ServerGameServicesClient(engine, url, Path.Combine(dataDir, "gameservices-token.json"), services.GameServicesTimeout)
                     { LeaderboardId = services.LeaderboardId };
-            else engine.Log.Write($"GameServicesUrl '{services.GameServicesUrl}' is not an http or https address; playing without game services.");
+            else engine.Log.Warn($"GameServicesUrl '{services.GameServicesUrl}' is not an http or https address; playing without game services.");
         }
-        else engine.Log.Write($"GameServices '{services.GameServices}' is not known; playing without game services.");
+        else engine.Log.Warn($"GameServices '{services.GameServices}' is not known; playing without game services.");
         var ads = GameState.Of(engine).Ads;
         ads.AppId = services.GoogleAdsAndroidID;
         ads.UnitId = services.RewardAdID;
@@ -283,7 +288,7 @@ public static class Program
     }
 
     /// <summary>What is read beside the start-up of the window: settings, the font's file, the fonts loading.</summary>
-    sealed record Setup(string? Font, Task<Fonts>? Fonts, WindowSettings Window, ServiceSettings Services);
+    sealed record Setup(string? Font, Task<Fonts>? Fonts, WindowSettings Window, ServiceSettings Services, bool LogToConsole);
     sealed record WindowSettings(int Width, int Height, bool FullScreen, bool ExitAfterFirstFrame);
     sealed record ServiceSettings(string GoogleAdsAndroidID, string RewardAdID, string LeaderboardId, string GameServices, string? Profile,
         string GameServicesUrl, TimeSpan GameServicesTimeout, HouseAdOptions HouseAds);

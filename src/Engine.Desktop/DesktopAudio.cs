@@ -49,7 +49,7 @@ public sealed class DesktopAudio : IAudioOutput
             if (unavailable) return;
             unavailable = true;
         }
-        log.Write($"No audio device ({e.GetType().Name}: {e.Message}); the game runs silent.");
+        log.Warn($"No audio device ({e.GetType().Name}: {e.Message}); the game runs silent.");
     }
 
     public IAudioVoice? Play(AudioClip clip, bool loop)

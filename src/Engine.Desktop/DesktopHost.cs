@@ -248,6 +248,7 @@ public sealed class DesktopHost : Game, IAutomationHost
 
     void PollInput()
     {
+        CheckFullScreen();
         var fit = Fit;
         if (typed.Length > 0)
         {
@@ -257,7 +258,8 @@ public sealed class DesktopHost : Game, IAutomationHost
         while (keyPresses.TryDequeue(out var k))
         {
             if (k == XnaKeys.F11) { ToggleFullScreen(); continue; }
-            if (Enum.TryParse<Key>(k.ToString(), out var key)) engine.Input.KeyDown(key);
+            if (k == XnaKeys.Tab && (held.Contains(XnaKeys.LeftShift) || held.Contains(XnaKeys.RightShift))) engine.Input.KeyDown(Key.ShiftTab);
+            else if (Enum.TryParse<Key>(k.ToString(), out var key)) engine.Input.KeyDown(key);
         }
 
         while (SdlEvents.TryTake(out var b)) Pointer(fit, b.down, b.x, b.y);
@@ -292,14 +294,27 @@ public sealed class DesktopHost : Game, IAutomationHost
         else engine.Input.PointerUp(p?.X ?? -1, p?.Y ?? -1);
     }
 
+    bool borderlessFullScreen;
+
     public void ToggleFullScreen()
     {
+        if (borderlessFullScreen)
+        {
+            borderlessFullScreen = false;
+            Window.IsBorderless = false;
+            graphics.PreferredBackBufferWidth = windowedW;
+            graphics.PreferredBackBufferHeight = windowedH;
+            graphics.ApplyChanges();
+            return;
+        }
         if (!graphics.IsFullScreen)
         {
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             graphics.PreferredBackBufferWidth = mode.Width;
             graphics.PreferredBackBufferHeight = mode.Height;
             graphics.IsFullScreen = true;
+            // A window manager fills the screen a moment later; without one the window would keep its size.
+            fullScreenCheckAt = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 2;
         }
         else
         {
@@ -308,6 +323,31 @@ public sealed class DesktopHost : Game, IAutomationHost
             graphics.PreferredBackBufferHeight = windowedH;
         }
         graphics.ApplyChanges();
+    }
+
+    long fullScreenCheckAt;
+
+    /// <summary>
+    /// Half a second after going full screen: when the X server's window still does not fill the screen (no window
+    /// manager ran to grant it), full screen becomes a borderless window placed over the whole screen.
+    /// </summary>
+    void CheckFullScreen()
+    {
+        if (fullScreenCheckAt == 0 || System.Diagnostics.Stopwatch.GetTimestamp() < fullScreenCheckAt) return;
+        fullScreenCheckAt = 0;
+        if (!graphics.IsFullScreen) return;
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        if (X11Window.Size(Window.Handle) is not { } real || (real.W == mode.Width && real.H == mode.Height)) return;
+        engine.Log.Write($"Full screen was not granted (the window stayed {real.W} x {real.H}): filling the screen with a borderless window.");
+        graphics.IsFullScreen = false;
+        graphics.ApplyChanges();
+        Window.IsBorderless = true;
+        SdlEvents.PlaceWindow(Window.Handle, 0, 0, mode.Width, mode.Height);
+        graphics.PreferredBackBufferWidth = mode.Width;
+        graphics.PreferredBackBufferHeight = mode.Height;
+        graphics.ApplyChanges();
+        borderlessFullScreen = true;
+        renderer?.Invalidate();
     }
 
     protected override void Draw(GameTime gameTime)

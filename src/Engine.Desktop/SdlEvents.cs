@@ -82,6 +82,21 @@ internal static unsafe class SdlEvents
         return true;
     }
 
+    /// <summary>
+    /// Moves and sizes the window itself. Full screen on X11 asks the window manager to fill the screen; with none
+    /// running, nobody does, so the window is placed over the screen by hand.
+    /// </summary>
+    public static bool PlaceWindow(IntPtr window, int x, int y, int w, int h)
+    {
+        var l = Library();
+        if (l == IntPtr.Zero || window == IntPtr.Zero
+            || !NativeLibrary.TryGetExport(l, "SDL_SetWindowPosition", out var position)
+            || !NativeLibrary.TryGetExport(l, "SDL_SetWindowSize", out var size)) return false;
+        ((delegate* unmanaged<IntPtr, int, int, void>)position)(window, x, y);
+        ((delegate* unmanaged<IntPtr, int, int, void>)size)(window, w, h);
+        return true;
+    }
+
     /// <summary>The video driver SDL chose ("x11", "wayland", "windows", … or "offscreen" when it found no display), or null.</summary>
     public static string? VideoDriver()
     {
@@ -92,6 +107,9 @@ internal static unsafe class SdlEvents
     }
 
     static IntPtr lib;
+
+    /// <summary>The SDL library the framework loaded, or zero.</summary>
+    public static IntPtr LibraryHandle => Library();
 
     static IntPtr Library()
     {

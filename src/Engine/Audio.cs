@@ -147,7 +147,7 @@ public sealed class AudioSource : Component
         voice = null;
         if (Clip == null) return;
         try { voice = Engine.Audio.Play(Clip, Loop); }
-        catch (Exception e) { Engine.Log.Write($"Sound '{Clip.Name}' not played: {e.Message}"); }
+        catch (Exception e) { Engine.Log.Warn($"Sound '{Clip.Name}' not played: {e.Message}"); }
     }
 
     public void Stop()

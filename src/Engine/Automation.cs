@@ -46,7 +46,7 @@ public sealed class AutomationChannel
         commands = new(StringComparer.Ordinal)
         {
             ["scene"] = _ => With(Ok(), "scene", engine.Current.Name),
-            ["tree"] = _ => With(Ok(), "objects", Tree()),
+            ["tree"] = _ => With(With(Ok(), "canvas", new JsonArray(engine.Screen.Width, engine.Screen.Height)), "objects", Tree()),
             ["click"] = Click,
             ["key"] = KeyPress,
             ["type"] = Type,
@@ -384,8 +384,14 @@ public sealed class AutomationChannel
                 if (o.Get<Label>() is { } label)
                 {
                     item["text"] = label.Text;
-                    // Text that does not fit its box even at its smallest size, by the measurer in use.
-                    if (label.Text.Length > 0 && !label.Layout(engine.TextMeasurer).Fits) item["overflow"] = true;
+                    if (label.Text.Length > 0)
+                    {
+                        var layout = label.Layout(engine.TextMeasurer);
+                        // The size the text is drawn at, in canvas pixels, after any shrinking to fit.
+                        item["size"] = layout.Size;
+                        // Text that does not fit its box even at its smallest size, by the measurer in use.
+                        if (!layout.Fits) item["overflow"] = true;
+                    }
                 }
                 arr.Add(item);
             }

@@ -3,8 +3,9 @@ using System.Text;
 namespace BibleQuiz.Engine;
 
 /// <summary>
-/// The debug log: every entry goes to standard error and to a log file in the data folder,
-/// and is kept in memory so tests and the automation channel can read what was written.
+/// The debug log: every entry goes to a log file in the data folder and is kept in memory so tests and the
+/// automation channel can read what was written. The console (standard error) gets warnings only, unless
+/// <see cref="EchoAll"/> asks for every entry (developers, and drivers that read standard error).
 /// Both are bounded: memory keeps the latest entries up to <see cref="MaxKeptChars"/> characters, and the
 /// file is started afresh past <see cref="MaxFileBytes"/>, the last two files kept beside it (".1", ".2").
 /// </summary>
@@ -78,14 +79,23 @@ public sealed class DebugLog : IDisposable
     /// <summary>A log that only keeps entries in memory (tests).</summary>
     public static DebugLog InMemory() => new(null, null);
 
-    public void Write(string message)
+    /// <summary>Every entry to the console too, not only warnings.</summary>
+    public bool EchoAll { get; set; }
+
+    /// <summary>A debug entry: the file and memory; the console only when <see cref="EchoAll"/> is set.</summary>
+    public void Write(string message) => Write(message, EchoAll);
+
+    /// <summary>Something a person running the game from a terminal should see (a failure, a fault): the console too.</summary>
+    public void Warn(string message) => Write(message, true);
+
+    void Write(string message, bool echo)
     {
         lock (gate)
         {
             Keep(message);
             try
             {
-                console?.WriteLine(message);
+                if (echo) console?.WriteLine(message);
                 if (file != null)
                 {
                     var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {message}";

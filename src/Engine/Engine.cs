@@ -57,7 +57,7 @@ public sealed class Engine : IDisposable
     {
         options ??= new EngineOptions();
         Log = options.Log ?? DebugLog.InMemory();
-        Queue = new MainThreadQueue(e => Log.Write($"Exception in a queued action: {e}"));
+        Queue = new MainThreadQueue(e => Log.Warn($"Exception in a queued action: {e}"));
         Clock = options.Clock ?? new SteppedClock(() => Time.UnscaledElapsed);
         Resources = new ResourceStore(options.ContentRoots, Log);
         Prefs = options.Prefs ?? new PreferenceStore(null, Log);
@@ -166,7 +166,7 @@ public sealed class Engine : IDisposable
         pendingLoad = null;
         if (!registry.TryGetValue(name, out var build))
         {
-            Log.Write($"Scene '{name}' is not in the build; staying on '{Current.Name}'.");
+            Log.Warn($"Scene '{name}' is not in the build; staying on '{Current.Name}'.");
             return;
         }
         Current.Unload();
@@ -175,7 +175,7 @@ public sealed class Engine : IDisposable
         Current = scene;
         RequestRedraw();
         try { build(scene); }
-        catch (Exception e) { Log.Write($"Exception while building scene '{name}': {e}"); }
+        catch (Exception e) { Log.Warn($"Exception while building scene '{name}': {e}"); }
         scene.Create();
     }
 
@@ -184,9 +184,9 @@ public sealed class Engine : IDisposable
     {
         try
         {
-            if (!Prefs.Save()) Log.Write("Preference store not saved at quit: " + Prefs.Problem);
+            if (!Prefs.Save()) Log.Warn("Preference store not saved at quit: " + Prefs.Problem);
         }
-        catch (Exception e) { Log.Write($"Preference store not saved at quit: {e.Message}"); }
+        catch (Exception e) { Log.Warn($"Preference store not saved at quit: {e.Message}"); }
     }
 
     public void Dispose()

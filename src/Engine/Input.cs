@@ -4,6 +4,8 @@ namespace BibleQuiz.Engine;
 public enum Key
 {
     None, Escape, Enter, Space, Back, Tab, Up, Down, Left, Right,
+    /// <summary>Tab with Shift held: the focus goes back.</summary>
+    ShiftTab,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     NumPad0, NumPad1, NumPad2, NumPad3, NumPad4, NumPad5, NumPad6, NumPad7, NumPad8, NumPad9,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
@@ -27,8 +29,8 @@ public enum InputKind { PointerDown, PointerUp, PointerMove, Key, Text }
 /// </summary>
 public sealed class InputQueue
 {
-    /// <summary>Seconds of real time after a scene load during which pointer and key input are dropped (about a double-click interval).</summary>
-    public const double GuardSeconds = 0.3;
+    /// <summary>Seconds of real time after a scene load during which pointer and key input are dropped: the desktop's double-click time, so a slow double click does not press on the next screen.</summary>
+    public const double GuardSeconds = 0.5;
 
     readonly record struct InputEvent(InputKind Kind, float X, float Y, Key Key, Action<bool>? Delivered, string? Text = null);
 
@@ -86,7 +88,7 @@ public sealed class InputQueue
     /// <summary>The button the focus ring is on, while the keyboard has been used to move it.</summary>
     public Button? FocusedButton => focusedButton is { IsClickable: true } f ? f : null;
 
-    Button? hovered, focusedButton;
+    Button? hovered, focusedButton, focusAnchor;
     double guardUntil = double.NegativeInfinity;
 
     /// <summary>True while input is still held back after the last scene load.</summary>
@@ -95,7 +97,7 @@ public sealed class InputQueue
     /// <summary>A scene was loaded: nothing held or focused belongs to it, and input rests for a moment.</summary>
     internal void SceneLoaded()
     {
-        pressed = hovered = focusedButton = null;
+        pressed = hovered = focusedButton = focusAnchor = null;
         guardUntil = engine.Time.UnscaledElapsed + guardSeconds;
     }
 
@@ -133,7 +135,14 @@ public sealed class InputQueue
                     var target = HitTest(e.X, e.Y);
                     var was = pressed;
                     pressed = null;
-                    if (target != null && target == was) { target.Click(); taken = true; }
+                    if (target != null && target == was)
+                    {
+                        // The ring follows a click while it shows; either way the next Tab goes on from what was clicked.
+                        if (focusedButton != null) focusedButton = target;
+                        focusAnchor = target;
+                        target.Click();
+                        taken = true;
+                    }
                     break;
                 case InputKind.Key:
                     taken = SendKey(e.Key);
@@ -155,16 +164,28 @@ public sealed class InputQueue
         foreach (var scene in Layers())
         {
             var objects = scene.Objects;
+            var modal = ActiveModal(objects);
             for (int i = objects.Length - 1; i >= 0; i--)
             {
                 var o = objects[i];
                 if (!o.ActiveInScene || !o.WorldRect.Contains(x, y)) continue;
+                if (modal != null && !o.IsWithin(modal)) continue;
                 var b = o.Get<Button>();
                 if (b != null && b.IsClickable) return b;
                 var img = o.Get<Image>();
                 if (img != null && img.BlocksInput && img.IsActiveAndEnabled) return null;
             }
+            // A dialog up in this layer: nothing outside it, here or beneath, takes the click.
+            if (modal != null) return null;
         }
+        return null;
+    }
+
+    /// <summary>The modal dialog shown in a layer, the last in drawing order when there are several.</summary>
+    static SceneObject? ActiveModal(ReadOnlySpan<SceneObject> objects)
+    {
+        for (int i = objects.Length - 1; i >= 0; i--)
+            if (objects[i].Get<Modal>() is { IsActiveAndEnabled: true }) return objects[i];
         return null;
     }
 
@@ -182,7 +203,7 @@ public sealed class InputQueue
             return true;
         }
         if (ToHandlers(key)) return true;
-        return key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Tab && MoveFocus(key);
+        return key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Tab or Key.ShiftTab && MoveFocus(key);
     }
 
     bool ToHandlers(Key key)
@@ -190,10 +211,11 @@ public sealed class InputQueue
         foreach (var scene in Layers())
         {
             var objects = scene.Objects;
+            var modal = ActiveModal(objects);
             for (int i = objects.Length - 1; i >= 0; i--)
             {
                 var o = objects[i];
-                if (!o.ActiveInScene) continue;
+                if (!o.ActiveInScene || (modal != null && !o.IsWithin(modal))) continue;
                 var comps = o.Components;
                 for (int j = comps.Count - 1; j >= 0; j--)
                 {
@@ -202,11 +224,12 @@ public sealed class InputQueue
                     {
                         if (h.OnKey(key)) return true;
                     }
-                    catch (Exception ex) { engine.Log.Write($"Exception in key handler on '{o.Path}': {ex}"); return true; }
+                    catch (Exception ex) { engine.Log.Warn($"Exception in key handler on '{o.Path}': {ex}"); return true; }
                 }
                 var img = o.Get<Image>();
                 if (img != null && img.BlocksInput && img.IsActiveAndEnabled) return false;
             }
+            if (modal != null) return false;
         }
         return false;
     }
@@ -236,14 +259,19 @@ public sealed class InputQueue
             return row != 0 ? row : ra.X.CompareTo(rb.X);
         });
         var current = FocusedButton is { } f && candidates.Contains(f) ? f : null;
+        if (current == null && focusAnchor is { } anchor && candidates.Contains(anchor)) current = anchor;
         if (current == null)
         {
-            focusedButton = key is Key.Up or Key.Left ? candidates[^1] : candidates[0];
+            // The ring starts on the screen's content, not on the buttons that leave it (뒤로).
+            var content = candidates.Where(b => !b.SkipsFirstFocus).ToList();
+            if (content.Count == 0) content = candidates;
+            focusedButton = key is Key.Up or Key.Left or Key.ShiftTab ? content[^1] : content[0];
             return true;
         }
-        if (key == Key.Tab)
+        if (key is Key.Tab or Key.ShiftTab)
         {
-            focusedButton = candidates[(candidates.IndexOf(current) + 1) % candidates.Count];
+            int step = key == Key.Tab ? 1 : candidates.Count - 1;
+            focusedButton = candidates[(candidates.IndexOf(current) + step) % candidates.Count];
             return true;
         }
         var c = Centre(current);

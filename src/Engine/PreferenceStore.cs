@@ -142,7 +142,7 @@ public sealed class PreferenceStore
         cause ??= message;
         if (cause == lastLogged) return;
         lastLogged = cause;
-        log.Write(message);
+        log.Warn(message);
     }
 
     public byte[] Serialize()
@@ -177,7 +177,7 @@ public sealed class PreferenceStore
         {
             // It may hold everything the player has: left alone, never saved over, and said.
             readProblem = e.Message;
-            log.Write($"Preference store '{p}' could not be read ({e.Message}); the game starts empty and will not save over it.");
+            log.Warn($"Preference store '{p}' could not be read ({e.Message}); the game starts empty and will not save over it.");
             return;
         }
         if (!TryParse(data, values, out var why))
@@ -230,11 +230,11 @@ public sealed class PreferenceStore
         try
         {
             fs.Move(p, aside);
-            log.Write($"Preference store '{p}' was unreadable: {why}. Kept it as '{aside}'; starting with an empty store.");
+            log.Warn($"Preference store '{p}' was unreadable: {why}. Kept it as '{aside}'; starting with an empty store.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Preference store '{p}' was unreadable: {why}, and could not be moved aside ({e.Message}); starting with an empty store.");
+            log.Warn($"Preference store '{p}' was unreadable: {why}, and could not be moved aside ({e.Message}); starting with an empty store.");
         }
     }
 }

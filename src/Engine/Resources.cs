@@ -112,7 +112,7 @@ public sealed class ResourceStore
         var file = Find(path, TextExtensions);
         if (file == null) return null;
         try { return File.ReadAllText(file, new UTF8Encoding(false)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Write($"Resource '{path}' unreadable: {e.Message}"); return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Warn($"Resource '{path}' unreadable: {e.Message}"); return null; }
     }
 
     public Texture? LoadTexture(string path)
@@ -130,7 +130,7 @@ public sealed class ResourceStore
         try { return AudioClip.FromWav(path, File.ReadAllBytes(file)); }
         catch (Exception e) when (e is IOException or FormatException)
         {
-            log.Write($"Audio '{path}' unreadable: {e.Message}");
+            log.Warn($"Audio '{path}' unreadable: {e.Message}");
             return null;
         }
     }
@@ -154,7 +154,7 @@ public sealed class ResourceStore
                 var f = baseFile + ext;
                 if (!File.Exists(f)) continue;
                 if (RealPath(f) is { } real && RealPath(root) is { } realRoot && Inside(real, realRoot)) return f;
-                log.Write($"Resource '{path}' in '{root}' leads outside it and is not used.");
+                log.Warn($"Resource '{path}' in '{root}' leads outside it and is not used.");
                 break;
             }
         }

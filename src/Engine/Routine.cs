@@ -48,7 +48,7 @@ public sealed class Routine
         try { more = body.MoveNext(); }
         catch (Exception e)
         {
-            log.Write($"Exception in routine: {e}");
+            log.Warn($"Exception in routine: {e}");
             more = false;
         }
         if (!more || !IsRunning) { IsRunning = false; return; }
@@ -63,7 +63,7 @@ public sealed class Routine
                 unscaled = w.Unscaled;
                 break;
             default:
-                log.Write($"Routine yielded an unsupported value ({body.Current.GetType().Name}); it waits one frame.");
+                log.Warn($"Routine yielded an unsupported value ({body.Current.GetType().Name}); it waits one frame.");
                 waitingSeconds = false;
                 break;
         }

@@ -92,7 +92,7 @@ public sealed class Scene
         {
             if (!c.IsActiveAndEnabled || !c.enabledNotified) continue;
             try { c.Update(); }
-            catch (Exception e) { Engine.Log.Write($"Exception in {c.GetType().Name}.Update on '{c.Object.Path}': {e}"); }
+            catch (Exception e) { Engine.Log.Warn($"Exception in {c.GetType().Name}.Update on '{c.Object.Path}': {e}"); }
         }
     }
 
@@ -193,6 +193,6 @@ public sealed class Scene
     void Call(Component c, Action<Component> callback, string what)
     {
         try { callback(c); }
-        catch (Exception e) { Engine.Log.Write($"Exception in {c.GetType().Name}.{what} on '{c.Object.Path}': {e}"); }
+        catch (Exception e) { Engine.Log.Warn($"Exception in {c.GetType().Name}.{what} on '{c.Object.Path}': {e}"); }
     }
 }

@@ -119,6 +119,29 @@ public sealed class SceneObject
         return o;
     }
 
+    /// <summary>Moves the object, and each of its parents among its siblings, last: drawn above the rest of the scene and hit first.</summary>
+    public void BringToFront()
+    {
+        bool moved = false;
+        for (var o = this; o.Parent != null; o = o.Parent)
+        {
+            var siblings = o.Parent.children;
+            if (siblings[^1] == o) continue;
+            siblings.Remove(o);
+            siblings.Add(o);
+            moved = true;
+        }
+        if (moved) Scene.StructureChanged(this, added: false);
+    }
+
+    /// <summary>Whether the object is <paramref name="ancestor"/> or lies under it.</summary>
+    public bool IsWithin(SceneObject ancestor)
+    {
+        for (var o = this; o != null; o = o.Parent)
+            if (o == ancestor) return true;
+        return false;
+    }
+
     /// <summary>Removes the object and its subtree from the scene.</summary>
     public void Destroy()
     {

@@ -75,6 +75,9 @@ public sealed class Button : Component
     public int HandlerCount => handlers.Count;
     public bool IsClickable => Interactable && IsActiveAndEnabled;
 
+    /// <summary>A button the keyboard's first Tab or arrow passes over (a screen's 뒤로), so the ring starts on the screen's content.</summary>
+    public bool SkipsFirstFocus { get; set; }
+
     public void AddHandler(Action handler) => handlers.Add(handler ?? throw new ArgumentNullException(nameof(handler)));
     public void RemoveAllHandlers() => handlers.Clear();
 
@@ -88,9 +91,18 @@ public sealed class Button : Component
         foreach (var h in handlers.ToArray())
         {
             try { h(); }
-            catch (Exception e) { Engine.Log.Write($"Exception in click handler on '{Object.Path}': {e}"); }
+            catch (Exception e) { Engine.Log.Warn($"Exception in click handler on '{Object.Path}': {e}"); }
         }
     }
+}
+
+/// <summary>
+/// Makes its object a modal dialog: while it is shown it is drawn above everything else of its layer, and it takes
+/// every click and key of that layer and of the layers beneath, so nothing under it can be pressed, by pointer or key.
+/// </summary>
+public sealed class Modal : Component
+{
+    protected internal override void OnEnable() => Object.BringToFront();
 }
 
 /// <summary>Clicks the object's button when a key is pressed, through the same path as a pointer click.</summary>

@@ -48,6 +48,8 @@ public sealed class AdState
     public string AppId = "";
     public string UnitId = "";
     internal IRewardedAd? RewardAd;
+    /// <summary>The advertisement whose load has not ended yet, if any.</summary>
+    internal IRewardedAd? Loading;
     internal bool Initialised;
     /// <summary>Lets tests see which handler ran, and on which thread.</summary>
     internal Action<string>? HandlerRan;

@@ -220,6 +220,34 @@ public sealed class Xvfb : IDisposable
         finally { File.Delete(file); }
     }
 
+    /// <summary>The window's position and size on the screen, as the X server has them.</summary>
+    public (int X, int Y, int W, int H) Geometry(string window)
+    {
+        var info = Run("xwininfo", "-id", window);
+        int Field(string name) => int.Parse(System.Text.RegularExpressions.Regex.Match(info, name + @":\s+(-?\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return (Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
+    }
+
+    /// <summary>
+    /// The screen pixel at the centre of an object of the app's scene: its rectangle on the canvas the tree names,
+    /// scaled and centred into the window as the host draws it.
+    /// </summary>
+    public (int X, int Y) ScreenPoint(string window, AppProcess app, string path)
+    {
+        var (left, top, w, h) = Geometry(window);
+        var tree = app.Ok("""{"cmd":"tree"}""");
+        var canvas = tree["canvas"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
+        var o = tree["objects"]!.AsArray().Select(n => n!.AsObject()).FirstOrDefault(n => n["path"]!.GetValue<string>() == path)
+            ?? throw new InvalidOperationException($"no object '{path}' on the screen");
+        var r = o["rect"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
+        float s = Math.Min(w / canvas[0], h / canvas[1]);
+        return (left + (int)((w - canvas[0] * s) / 2 + (r[0] + r[2] / 2) * s), top + (int)((h - canvas[1] * s) / 2 + (r[1] + r[3] / 2) * s));
+    }
+
+    /// <summary>A real pointer click (press and release) at a screen pixel.</summary>
+    public void Click((int X, int Y) at) =>
+        Run("xdotool", "mousemove", "--sync", at.X.ToString(System.Globalization.CultureInfo.InvariantCulture), at.Y.ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1");
+
     /// <summary>Runs a command on this display and returns its standard output.</summary>
     public string Run(string file, params string[] args)
     {

@@ -86,7 +86,12 @@ public sealed class GameFeelWindowTests : IDisposable
         }
         Keys("Return");
         Assert.Equal("RuthCategoryScene", Scene(app));
-        Keys("Down", "Down");
+        // The first arrow goes to the first set, not to 뒤로.
+        Keys("Down");
+        Assert.Equal("Ruth01", Focused());
+        Keys("shift+Tab");
+        Assert.Equal("BackButton", Focused());
+        Keys("Tab");
         Assert.Equal("Ruth01", Focused());
         Keys("Return");
         Assert.Equal("Ruth01QuizScene", Scene(app));

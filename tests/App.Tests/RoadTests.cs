@@ -45,7 +45,7 @@ public sealed class RoadTests
         Assert.Equal(0, prefs["Coin"]!.GetValue<int>());
 
         Go(app, "돌아가기", "MatthewCategoryScene");
-        Assert.Equal("최소 오답 1 / 12", Text(app, "Matthew06/Record"));
+        Assert.Equal($"최소 오답 1 / 12 · 최고 {10 * (lines.Length - 1)}점", Text(app, "Matthew06/Record"));
         // Coins were paid once, when the result opened.
         Assert.Equal(0, app.Ok("""{"cmd":"prefs"}""")["prefs"]!["Coin"]!.GetValue<int>());
         app.Ok("""{"cmd":"quit"}""");

@@ -6,22 +6,25 @@ public sealed class DebugLogTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    [Fact]
-    public void Entries_go_to_the_console_the_file_and_memory()
+    [Theory]
+    [InlineData(false, "warning")]
+    [InlineData(true, "첫 줄|warning|second")]
+    public void Every_entry_goes_to_the_file_and_memory_and_the_console_gets_warnings_or_with_echo_everything(bool echoAll, string echoed)
     {
         var console = new StringWriter();
         var file = Path.Combine(dir, "logs", "game.log");
-        using (var log = new DebugLog(file, console))
+        using (var log = new DebugLog(file, console) { EchoAll = echoAll })
         {
             log.Write("첫 줄");
+            log.Warn("warning");
             log.Write("second");
-            Assert.Equal(["첫 줄", "second"], log.All);
+            Assert.Equal(["첫 줄", "warning", "second"], log.All);
             Assert.True(log.Contains("second"));
         }
 
-        Assert.Equal(["첫 줄", "second"], console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(echoed.Split('|'), console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
         var lines = File.ReadAllLines(file);
-        Assert.Equal(2, lines.Length);
+        Assert.Equal(3, lines.Length);
         Assert.EndsWith(" 첫 줄", lines[0]);
     }
 

@@ -115,6 +115,32 @@ public sealed class FocusRingTests
         Assert.Empty(clicks);
     }
 
+    [Theory]
+    [InlineData(Key.Tab, "TR")]
+    [InlineData(Key.Down, "TR")]
+    [InlineData(Key.ShiftTab, "Wide")]
+    public void The_first_key_passes_over_the_back_button_and_Shift_Tab_goes_back(Key first, string focused)
+    {
+        // A 뒤로 button at the top left would come first in reading order.
+        Engine.Current.Find("TL")!.Require<Button>().SkipsFirstFocus = true;
+        Press(first);
+        Assert.Equal(focused, Focus);
+        Press(Key.ShiftTab);
+        Assert.Equal(first == Key.ShiftTab ? "BR" : "TL", Focus);
+    }
+
+    [Fact]
+    public void A_click_moves_the_ring_when_it_shows_and_the_next_Tab_goes_on_from_what_was_clicked()
+    {
+        host.Click(700, 450); // BR, with no ring shown
+        Assert.Null(Focus);
+        Press(Key.Tab);
+        Assert.Equal("Wide", Focus);
+        host.Click(150, 150); // TL, with the ring shown
+        Assert.Equal("TL", Focus);
+        Assert.Equal(["BR", "TL"], clicks);
+    }
+
     [Fact]
     public void A_key_binding_still_answers_its_key_and_the_pointer_hovers()
     {

@@ -261,3 +261,38 @@ public class InputTests
         Assert.Empty(heard);
     }
 }
+
+public class ModalTests
+{
+    [Fact]
+    public void A_shown_dialog_is_drawn_last_and_takes_every_click_and_key_even_from_what_was_made_after_it()
+    {
+        var heard = new List<string>();
+        SceneObject dialog = null!;
+        using var host = Fx.Loaded(s =>
+        {
+            dialog = s.Add("Dialog", new RectF(0, 0, 400, 400));
+            dialog.Add<Modal>();
+            dialog.AddButton("Ok", new RectF(0, 0, 100, 100), () => heard.Add("ok"));
+            dialog.SetActive(false);
+            // Made after the dialog, so drawn above it until the dialog comes to the front.
+            var late = s.AddButton("Late", new RectF(200, 200, 100, 100), () => heard.Add("late"));
+            late.Object.Add(new KeyBinding(Key.P));
+        });
+
+        host.Click(250, 250);
+        dialog.SetActive(true);
+        host.Click(250, 250);
+        host.Engine.Input.KeyDown(Key.P);
+        host.Step();
+        host.Click(50, 50);
+
+        Assert.Equal(["late", "ok"], heard);
+        Assert.Equal("Dialog", host.Engine.Current.Objects[^2].Path);
+
+        dialog.SetActive(false);
+        host.Engine.Input.KeyDown(Key.P);
+        host.Step();
+        Assert.Equal(["late", "ok", "late"], heard);
+    }
+}

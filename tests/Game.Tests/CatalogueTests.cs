@@ -211,3 +211,22 @@ public class CatalogueTests
         Assert.False(added.IsTotal("GenesisTotal"));
     }
 }
+
+public class BibleOrderTests
+{
+    [Fact]
+    public void The_catalogue_lists_books_in_the_Bibles_order_whatever_the_manifests_order()
+    {
+        var manifest = Manifest.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "manifest.json")));
+        Assert.Equal(66, BibleOrder.Count);
+        var sorted = BibleOrder.Sort(manifest.Books.Where(b => !b.OldTestament)).Select(b => b.Name).ToList();
+        Assert.Equal(["Matthew", "Mark", "Luke", "John", "Acts", "Romans"], sorted.Take(6));
+        Assert.Equal("Revelation", sorted[^1]);
+        var old = BibleOrder.Sort(manifest.Books.Where(b => b.OldTestament).Reverse()).Select(b => b.Name).ToList();
+        Assert.Equal(["Genesis", "Exodus"], old.Take(2));
+        Assert.Equal(["Samuel01", "SecondSamuel", "FirstKings"], old.Skip(8).Take(3));
+        Assert.Equal("Malachi", old[^1]);
+        // Every book of the manifest is in the table.
+        Assert.All(manifest.Books, b => Assert.True(BibleOrder.Knows(b.Name), b.Name));
+    }
+}

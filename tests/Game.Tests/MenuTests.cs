@@ -118,15 +118,50 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
-    public void The_advertisement_button_says_it_is_getting_ready_until_an_advertisement_has_loaded()
+    public void The_advertisement_button_says_it_is_getting_ready_only_while_one_loads_and_otherwise_invites_the_press_that_loads_one()
     {
-        var ads = (InstantAds)AdmobManager.Client!;
-        ads.Ready = false;
+        var ads = new ScriptedAds();
+        AdmobManager.Client = ads;
+        GameState.Of(game.Engine).Ads.Initialised = false;
+        game.Engine.LoadScene(MainMenuScene.Name);
         game.Step();
         Assert.Equal("광고 준비 중", game.Text("Ads/Text"));
-        ads.Ready = true;
+        ads.Last!.Fail();
+        game.Step(2);
+        Assert.Equal("광고 불러오기", game.Text("Ads/Text"));
+        Press("Ads"); // nothing ready: the press starts the next load
         game.Step();
+        Assert.Equal("광고 준비 중", game.Text("Ads/Text"));
+        ads.Last!.Load();
+        game.Step(2);
         Assert.Equal("광고 보고 코인 받기", game.Text("Ads/Text"));
+        Press("Ads"); // shown: none is loading until the next press
+        game.Step();
+        Assert.Equal("광고 불러오기", game.Text("Ads/Text"));
+    }
+
+    /// <summary>Advertisements that load or fail when the test says so.</summary>
+    sealed class ScriptedAds : IAdvertisingClient
+    {
+        public Ad? Last;
+        public void Initialize(string appId) { }
+        public IRewardedAd CreateRewardedAd(string unitId) => Last = new Ad();
+
+        public sealed class Ad : IRewardedAd
+        {
+            bool loaded;
+            public event EventHandler? Loaded;
+            public event EventHandler<AdErrorEventArgs>? FailedToLoad;
+            public event EventHandler? Opening { add { } remove { } }
+            public event EventHandler? Closed { add { } remove { } }
+            public event EventHandler<AdErrorEventArgs>? FailedToShow { add { } remove { } }
+            public event EventHandler<RewardEventArgs>? UserEarnedReward { add { } remove { } }
+            public void Load(AdRequest request) { }
+            public bool IsLoaded() => loaded;
+            public void Show() => loaded = false;
+            public void Fail() => FailedToLoad?.Invoke(this, new AdErrorEventArgs("no fill"));
+            public void Load() { loaded = true; Loaded?.Invoke(this, EventArgs.Empty); }
+        }
     }
 
     [Fact]
@@ -231,14 +266,17 @@ public sealed class MenuTests : IDisposable
     public void A_book_scene_shows_the_fewest_wrong_answers_of_sets_played_to_the_end()
     {
         PlayerData.SaveWrongScore("Matthew02", 2);
+        PlayerData.SaveWrongScore("Matthew03", 0);
+        Progress.SetBest.Offer(game.Engine.Prefs, "Matthew03", 120);
         game.Engine.LoadScene("MatthewCategoryScene");
         game.Step();
         Assert.Equal("최소 오답 2 / 12", game.Text("Matthew02/Record"));
+        Assert.Equal("최소 오답 0 / 12 · 최고 120점", game.Text("Matthew03/Record"));
         Assert.Equal("미도전", game.Text("Matthew01/Record"));
         // The testament shows, per book, how many of its sets have been played.
         game.Engine.LoadScene("NewQuizScene");
         game.Step();
-        Assert.Equal("1 / 8 세트", game.Text("Matthew/Progress"));
+        Assert.Equal("2 / 8 세트", game.Text("Matthew/Progress"));
         Assert.Equal("0 / 8 세트", game.Text("Acts/Progress"));
     }
 }

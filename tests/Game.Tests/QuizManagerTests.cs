@@ -393,7 +393,9 @@ public sealed class QuizFeedbackTests : IDisposable
     [Fact]
     public void The_game_leaves_its_report_and_notes_its_misses_in_the_notebook()
     {
-        game.Engine.Prefs.SetInt("SurvivalScore", 5);
+        // A record is beating the set's own best, whatever the best score of all sets.
+        game.Engine.Prefs.SetInt("SurvivalScore", 1000);
+        game.Engine.Prefs.SetInt("Best.Three", 5);
         game.OpenQuiz("Three");
         game.Click(2);
         game.Step(61);
@@ -403,8 +405,22 @@ public sealed class QuizFeedbackTests : IDisposable
         game.Step(61 + 91);
         var report = GameState.Of(game.Engine).LastGame!;
         Assert.Equal(("Three", 3, 2, 1, true, false), (report.Set, report.Questions, report.Correct, report.Wrong, report.NewBestScore, report.NewFewestWrong));
+        Assert.Equal(report.Correct * 10, game.Engine.Prefs.GetInt("Best.Three"));
         var noted = Progress.MissNotebook.Of(game.Engine.Prefs, "Three");
         Assert.Equal(("Three Q2", "A3", "A1"), (noted.Single().Question, noted.Single().PickedAnswer, noted.Single().RightAnswer));
+    }
+
+    [Theory]
+    [InlineData(null, 20, false, 20)]
+    [InlineData(20, 20, false, 20)]
+    [InlineData(10, 20, true, 20)]
+    [InlineData(30, 20, false, 30)]
+    public void A_sets_best_score_is_kept_and_only_beating_one_is_a_record(int? before, int score, bool record, int after)
+    {
+        var prefs = game.Engine.Prefs;
+        if (before is { } b) prefs.SetInt("Best.S", b);
+        Assert.Equal(record, Progress.SetBest.Offer(prefs, "S", score));
+        Assert.Equal(after, Progress.SetBest.Of(prefs, "S"));
     }
 }
 

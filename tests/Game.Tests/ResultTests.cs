@@ -144,17 +144,39 @@ public sealed class MissReviewTests : IDisposable
         game.Engine.LoadScene(MissNoteScene.Name);
         game.Step();
         Assert.Contains("(2문제)", game.Text("Practice0/Text"));
+        var noted = Progress.MissNotebook.Of(prefs, "Moses").ToDictionary(m => m.Question);
         Press("Practice0");
         Assert.Equal(SceneNames.MissPracticeScene, game.Engine.Current.Name);
         Assert.Equal("1 / 2", game.Text("Counter"));
-        game.Click(1); // right: off the page
+        // The answers come in their own order each round: a slot is found by its text.
+        int SlotOf(Func<string, bool> wanted) => Enumerable.Range(0, 4).First(i => wanted(game.Text($"Answer{i + 1}/Text")));
+        var first = noted[game.Text("QuestionPanel/Question")];
+        game.Click(SlotOf(t => t == first.RightAnswer)); // right: off the page
         game.Step(61);
-        game.Click(2); // wrong again: stays
+        var second = noted[game.Text("QuestionPanel/Question")];
+        var picked = first.Answers.First(a => a != second.RightAnswer && a != second.PickedAnswer);
+        game.Click(SlotOf(t => t == picked)); // wrong again, with another pick: stays, with this pick
         game.Step(61 + 31);
         Assert.True(game.Shown("Summary"));
         Assert.Equal((coins, best, wrong), (prefs.GetInt("Coin"), prefs.GetInt("SurvivalScore"), prefs.GetInt("Moses")));
-        Assert.Equal(["Moses Q2"], Progress.MissNotebook.Of(prefs, "Moses").Select(m => m.Question));
+        var left = Assert.Single(Progress.MissNotebook.Of(prefs, "Moses"));
+        Assert.Equal((second.Question, second.RightAnswer, picked), (left.Question, left.RightAnswer, left.PickedAnswer));
         Press("Summary/Back");
         Assert.Equal(MissNoteScene.Name, game.Engine.Current.Name);
+    }
+
+    [Fact]
+    public void Practice_shows_a_questions_answers_in_a_new_order_round_after_round()
+    {
+        Play(1, 1, 1, 1);
+        var orders = new HashSet<string>();
+        for (int round = 0; round < 6; round++)
+        {
+            game.Engine.LoadScene(SceneNames.MissPracticeScene);
+            GameState.Of(game.Engine).PracticeSet = "Moses";
+            game.Step();
+            orders.Add(string.Join("|", Enumerable.Range(1, 4).Select(i => game.Text($"Answer{i}/Text"))));
+        }
+        Assert.True(orders.Count > 1, string.Join(" / ", orders));
     }
 }

@@ -89,7 +89,8 @@ public abstract class ApiTests(IDatabases databases)
     [Fact]
     public async Task Many_commits_from_one_base_at_once_leave_the_longest_played_current_and_every_other_kept()
     {
-        await using var server = await ServerHost.StartAsync(databases.NewDatabase());
+        // Every version that loses is kept here: more of them than a slot keeps by default.
+        await using var server = await ServerHost.StartAsync(databases.NewDatabase(), new Dictionary<string, string?> { ["Storage:KeptVersionsPerSlot"] = "16" });
         var p = await server.Http.Register("동시저장");
         await server.Http.Commit(p, 0, [0], 1);
         const int n = 16;
@@ -149,12 +150,7 @@ public abstract class ApiTests(IDatabases databases)
         var boards = server.Service<Leaderboards>();
         foreach (var p in players)
             Assert.Equal(new Standing(1 + best.Values.Count(b => b > best[p.PlayerId]), p.Name, best[p.PlayerId]), await boards.RankOfAsync("b1", p.PlayerId));
-        await using var c = await server.Service<Database>().OpenAsync();
-        Assert.Equal(0L, Convert.ToInt64(await Database.ScalarAsync(c, null, """
-            SELECT COUNT(*) FROM score_counts n FULL OUTER JOIN (SELECT board, score, COUNT(*) AS players FROM scores GROUP BY board, score) s
-                ON s.board = n.board AND s.score = n.score
-            WHERE n.players IS NULL OR s.players IS NULL OR n.players <> s.players
-            """)));
+        Assert.Equal(0, await DbSnapshot.CountsThatDisagreeAsync(server.Service<Database>()));
     }
 
     [Fact]

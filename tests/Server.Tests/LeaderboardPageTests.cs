@@ -39,7 +39,7 @@ public sealed class LeaderboardPageTests(SqliteDatabases databases) : IClassFixt
         var board = server.Service<ServerSettings>().PublicLeaderboard;
         var boards = server.Service<Leaderboards>();
         var accounts = server.Service<Accounts>();
-        string[] names = ["다윗", "<script>alert(1)</script>", "므두셀라", "아브라함과사라의자손들이여기에", "Ruth"];
+        string[] names = ["다윗", "<i>x</i>", "므두셀라", "아브라함과사라의자손들이여기에", "Ruth"];
         for (int i = 0; i < 55; i++)
         {
             var p = (await accounts.RegisterAsync(i < names.Length ? names[i] : $"참가자{i:00}", "password1"))!;
@@ -65,7 +65,7 @@ public sealed class LeaderboardPageTests(SqliteDatabases databases) : IClassFixt
         Assert.Equal(["1위", "다윗", "9,000점"], await rows.Nth(0).Locator("td").AllInnerTextsAsync());
         Assert.Equal(["3위", "므두셀라", "8,800점"], await rows.Nth(2).Locator("td").AllInnerTextsAsync());
         Assert.Equal(["3위", "아브라함과사라의자손들이여기에", "8,800점"], await rows.Nth(3).Locator("td").AllInnerTextsAsync());
-        Assert.Equal("<script>alert(1)</script>", await rows.Nth(1).Locator("td.name").InnerTextAsync());
+        Assert.Equal("<i>x</i>", await rows.Nth(1).Locator("td.name").InnerTextAsync());
         Assert.Equal(0, dialogs);
         // The 51st and later are not on the page.
         Assert.DoesNotContain("참가자50", await page.ContentAsync());

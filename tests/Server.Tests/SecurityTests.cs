@@ -15,6 +15,8 @@ public abstract class SecurityTests(IDatabases databases)
     /// <summary>Two players: a, who has a saved game and a score, and b, who tries a's things.</summary>
     public sealed record World(ServerHost Server, SessionAnswer A, SessionAnswer B)
     {
+        /// <summary>What the database holds after a case's own setting up, when it has any.</summary>
+        public string? Snapshot { get; set; }
         public HttpClient Http => Server.Http;
         public string ASlot => Api.SlotPath(A);
     }
@@ -73,6 +75,27 @@ public abstract class SecurityTests(IDatabases databases)
         ["a number given as text"] = new(w => Commit(w, """{"baseVersion":"1","playedMs":9,"data":"AA=="}"""), 400),
         ["data that is not base64"] = new(w => Commit(w, """{"baseVersion":1,"playedMs":9,"data":"@@@"}"""), 400),
         ["no data"] = new(w => Commit(w, """{"baseVersion":1,"playedMs":9}"""), 400, "body-missing"),
+        ["a played time past a hundred years"] = new(w => w.Http.Send(HttpMethod.Put, w.ASlot, new CommitRequest(1, Limits.MaxPlayedMs + 1, "", [9]), w.A.Token), 400, "number-range"),
+        ["a played time the client cannot hold"] = new(w => Commit(w, """{"baseVersion":1,"playedMs":9000000000000000000,"data":"AA=="}"""), 400, "number-range"),
+        ["a key given twice"] = new(w => Commit(w, """{"baseVersion":1,"playedMs":9,"playedMs":99999,"data":"AA=="}"""), 400),
+        ["a key given twice in a sign-in"] = new(w => Raw(w, HttpMethod.Post, "/api/sessions", """{"name":"가나다","name":"라마바","password":"password1"}""", null), 400),
+        ["a password of four emoji"] = new(w => w.Http.Send(HttpMethod.Post, "/api/accounts", new Credentials("새사람", "😀😀😀😀")), 400, "password-length"),
+        ["a fifth slot"] = new(async w =>
+        {
+            for (int i = 2; i <= 4; i++) await w.Http.Commit(w.A, 0, [1], 1, slot: $"s{i}");
+            w.Snapshot = await DbSnapshot.TakeAsync(w.Server.Service<Database>());
+            return await w.Http.Send(HttpMethod.Put, Api.SlotPath(w.A, "s5"), new CommitRequest(0, 9, "", [9]), w.A.Token);
+        }, 409, "slot-limit"),
+        ["more bytes than a player keeps"] = new(async w =>
+        {
+            // Three slots at the largest record, each with four more kept aside: fifteen of the sixteen a mebibyte holds.
+            var big = new byte[Limits.MaxSaveBytes];
+            for (int i = 2; i <= 4; i++)
+                for (int k = 0; k < 5; k++) await w.Http.Commit(w.A, 0, big, k == 0 ? 1 : 0, slot: $"s{i}");
+            w.Snapshot = await DbSnapshot.TakeAsync(w.Server.Service<Database>());
+            // Kept aside after losing to the version there: over the bound, so not even that.
+            return await w.Http.Send(HttpMethod.Put, Api.SlotPath(w.A, "s2"), new CommitRequest(0, 0, "", big), w.A.Token);
+        }, 413, "storage-full"),
         ["a negative played time"] = new(w => w.Http.Send(HttpMethod.Put, w.ASlot, new CommitRequest(1, -5, "", [9]), w.A.Token), 400, "number-range"),
         ["a description with a line break"] = new(w => w.Http.Send(HttpMethod.Put, w.ASlot, new CommitRequest(1, 9, "a\nb", [9]), w.A.Token), 400, "description-invalid"),
         ["a body nested too deep"] = new(w => Commit(w, """{"baseVersion":1,"playedMs":9,"data":"AA==","x":""" + new string('[', 40) + new string(']', 40) + "}"), 400),
@@ -114,7 +137,7 @@ public abstract class SecurityTests(IDatabases databases)
         using var response = await c.Send(world);
         var code = await response.AssertProblem(c.Status);
         if (c.Code != null) Assert.Equal(c.Code, code);
-        if (before != null) Assert.Equal(before, await DbSnapshot.TakeAsync(db));
+        if (before != null) Assert.Equal(world.Snapshot ?? before, await DbSnapshot.TakeAsync(db));
         Assert.Equal([1, 2, 3], (await server.Http.Open(a)).Data);
         Assert.Equal(100, (await server.Service<Leaderboards>().RankOfAsync("b1", a.PlayerId))!.Score);
         Assert.Null(await server.Service<Leaderboards>().RankOfAsync("b1", b.PlayerId));
@@ -126,11 +149,15 @@ public abstract class SecurityTests(IDatabases databases)
         await using var server = await ServerHost.StartAsync(databases.NewDatabase(), new Dictionary<string, string?> { ["Leaderboard:Public"] = "b1" });
         const string odd = "x'); DROP TABLE--";
         const string markup = "<b>굵게</b>";
-        var p = await server.Http.Register(odd);
-        var q = await server.Http.Register(markup);
+        // A new name may hold neither; names made under earlier rules do, and they still sign in.
+        var accounts = server.Service<Accounts>();
+        await accounts.RegisterAsync(odd, "password1");
+        await accounts.RegisterAsync(markup, "password1");
+        var p = await server.Http.SignIn(odd);
+        var q = await server.Http.SignIn(markup);
         await server.Http.PostScore(p, 50);
         await server.Http.PostScore(q, 40);
-        Assert.Equal(odd, (await server.Http.SignIn(odd)).Name);
+        Assert.Equal(odd, p.Name);
         var snapshot = await DbSnapshot.TakeAsync(server.Service<Database>());
         Assert.Contains("players: 2", snapshot);
         Assert.Contains("scores: 2", snapshot);

@@ -58,3 +58,30 @@ public sealed class SqliteTwoInstancesTests(SqliteDatabases d) : TwoInstancesTes
 
 [Collection(PostgresCollection.Name)]
 public sealed class PostgresTwoInstancesTests(PostgresDatabases d) : TwoInstancesTests(d);
+
+/// <summary>On PostgreSQL the sign-in counts are in the database: two instances allow what one would, not twice as much.</summary>
+[Collection(PostgresCollection.Name)]
+public sealed class SharedSignInLimitsTests(PostgresDatabases databases)
+{
+    [Fact]
+    public async Task Failed_sign_ins_and_sign_ins_from_an_address_are_counted_across_instances()
+    {
+        var database = databases.NewDatabase();
+        var limits = new Dictionary<string, string?> { ["RateLimits:SignInPerNameAndAddress"] = "3", ["RateLimits:SignInPerAddressPerMinute"] = "8" };
+        await using var one = await ServerHost.StartAsync(database, limits);
+        await using var two = await ServerHost.StartAsync(database, limits);
+        await one.Http.Register("공유");                                        // 1 from this address
+
+        // Three failures, through both instances, hold the address back on either.
+        foreach (var server in new[] { one, two, one })                          // 2, 3, 4
+            using (var wrong = await server.Http.Send(HttpMethod.Post, "/api/sessions", new Credentials("공유", "wrong-guess"))) await wrong.AssertProblem(401);
+        foreach (var server in new[] { two, one })                               // 5, 6
+            using (var held = await server.Http.Send(HttpMethod.Post, "/api/sessions", new Credentials("공유", "password1"))) await held.AssertProblem(429);
+
+        await two.Http.Register("다른계정");                                     // 7
+        await one.Http.Register("또다른계정");                                    // 8
+        using var over = await two.Http.Send(HttpMethod.Post, "/api/accounts", new Credentials("넘친계정", "password1"));
+        Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, over.StatusCode);
+        Assert.Equal("Too many sign-ins from this address", (await over.Read<Microsoft.AspNetCore.Mvc.ProblemDetails>()).Title);
+    }
+}

@@ -33,6 +33,9 @@ public static class AdmobManager
     }
 
     internal static IRewardedAd? CurrentAd => State.RewardAd;
+
+    /// <summary>Whether the current advertisement is still on its way (neither loaded nor failed yet).</summary>
+    internal static bool Loading => State.Loading is { } ad && ad == State.RewardAd;
     internal static bool Initialised => State.Initialised;
 
     public static void Initial()
@@ -73,8 +76,10 @@ public static class AdmobManager
         // Every event takes the main-thread queue of the engine that loaded the ad, even one raised on the main
         // thread, so arrival order is kept.
         var queue = engine.Queue;
-        ad.Loaded += (s, e) => queue.Enqueue(() => HandleRewardedAdLoaded(s, e));
-        ad.FailedToLoad += (s, e) => queue.Enqueue(() => HandleRewardedAdFailedToLoad(s, e));
+        state.Loading = ad;
+        void Settled() { if (state.Loading == ad) state.Loading = null; }
+        ad.Loaded += (s, e) => queue.Enqueue(() => { Settled(); HandleRewardedAdLoaded(s, e); });
+        ad.FailedToLoad += (s, e) => queue.Enqueue(() => { Settled(); HandleRewardedAdFailedToLoad(s, e); });
         ad.Opening += (s, e) => queue.Enqueue(() => HandleRewardedAdOpening(s, e));
         ad.FailedToShow += (s, e) => queue.Enqueue(() => HandleRewardedAdFailedToShow(s, e));
         ad.UserEarnedReward += (s, e) => queue.Enqueue(() => HandleUserEarnedReward(s, e));

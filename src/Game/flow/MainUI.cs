@@ -26,7 +26,8 @@ public sealed class MainUI : Component
 
     int shownGold = int.MinValue, shownBest = int.MinValue;
     long shownFee = long.MinValue;
-    bool? shownAffordable, shownAdReady;
+    bool? shownAffordable;
+    string? shownAdText;
 
     protected override void OnCreate()
     {
@@ -59,11 +60,12 @@ public sealed class MainUI : Component
             if (survivalNote != null)
                 survivalNote.Text = fee == 0 ? "오늘 첫 도전은 무료" : affordable ? $"참가비 {fee.ToString(CultureInfo.InvariantCulture)}코인" : $"코인 부족 · {fee.ToString(CultureInfo.InvariantCulture)}코인 필요";
         }
-        bool ready = AdmobManager.CurrentAd?.IsLoaded() == true;
-        if (adsText != null && ready != shownAdReady)
+        // Ready to show, on its way, or neither (after one was shown or failed): then a press starts the next one.
+        var adText = AdmobManager.CurrentAd?.IsLoaded() == true ? "광고 보고 코인 받기" : AdmobManager.Loading ? "광고 준비 중" : "광고 불러오기";
+        if (adsText != null && !ReferenceEquals(adText, shownAdText))
         {
-            shownAdReady = ready;
-            adsText.Text = ready ? "광고 보고 코인 받기" : "광고 준비 중";
+            shownAdText = adText;
+            adsText.Text = adText;
         }
     }
 

@@ -28,7 +28,7 @@ public static class CSVLoad
         var text = GameEngine.Current.Resources.LoadText(filename);
         if (text == null)
         {
-            log.Write($"CSVLoad: no question set at '{filename}'.");
+            log.Warn($"CSVLoad: no question set at '{filename}'.");
             return null;
         }
         log.Write(text);
@@ -41,17 +41,17 @@ public static class CSVLoad
             var fields = lines[i].Split(',');
             if (fields.Length < needed)
             {
-                log.Write($"CSVLoad: '{filename}' line {lineNo} has {fields.Length} fields, needs {needed}; the set is not loaded.");
+                log.Warn($"CSVLoad: '{filename}' line {lineNo} has {fields.Length} fields, needs {needed}; the set is not loaded.");
                 return null;
             }
             if (!TryWhole(fields[5], out var right))
             {
-                log.Write($"CSVLoad: '{filename}' line {lineNo} field 6 (right answer) '{fields[5]}' is not a 32-bit whole number; the set is not loaded.");
+                log.Warn($"CSVLoad: '{filename}' line {lineNo} field 6 (right answer) '{fields[5]}' is not a 32-bit whole number; the set is not loaded.");
                 return null;
             }
             if (!TryWhole(fields[6], out var score))
             {
-                log.Write($"CSVLoad: '{filename}' line {lineNo} field 7 (score) '{fields[6]}' is not a 32-bit whole number; the set is not loaded.");
+                log.Warn($"CSVLoad: '{filename}' line {lineNo} field 7 (score) '{fields[6]}' is not a 32-bit whole number; the set is not loaded.");
                 return null;
             }
             var record = make(fields);

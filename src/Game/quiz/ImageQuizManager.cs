@@ -82,6 +82,16 @@ public sealed class ImageQuizManager : QuizGame<ImageQuizData>
         }
     }
 
+    /// <summary>
+    /// However the game is left while its time stands still (its pause, or the quit question), the game after it
+    /// runs at normal speed: a stopped clock would also hold back a cloud save waiting between its sign-in attempts.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        if (Engine.Time.Scale == 0) Engine.Time.Scale = 1;
+        isPaused = false;
+    }
+
     /// <summary>Stops or restarts the game's time; answers stay armed either way.</summary>
     public void pauseGame()
     {

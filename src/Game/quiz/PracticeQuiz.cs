@@ -26,10 +26,16 @@ public sealed class PracticeQuiz : QuizGame<QuizData>
     protected override bool EndsAtFirstMiss => false;
     protected override Random Rng => GameState.Of(Engine).TextRng;
 
-    protected override List<QuizData>? Load(string filename) => MissNotebook.Of(Engine.Prefs, Set).Select(m => new QuizData
+    /// <summary>The noted misses, each with its answers in a new order, so a round is not won by remembering a slot.</summary>
+    protected override List<QuizData>? Load(string filename) => MissNotebook.Of(Engine.Prefs, Set).Select(m =>
     {
-        QuizName = m.Question, Answer_0 = m.Answers[0], Answer_1 = m.Answers[1], Answer_2 = m.Answers[2], Answer_3 = m.Answers[3],
-        rightAnswerIndex = (AnswerIndex)m.Right, score = 10, Reference = m.Reference,
+        int[] order = [0, 1, 2, 3];
+        ShuffleWith(order, Rng);
+        return new QuizData
+        {
+            QuizName = m.Question, Answer_0 = m.Answers[order[0]], Answer_1 = m.Answers[order[1]], Answer_2 = m.Answers[order[2]], Answer_3 = m.Answers[order[3]],
+            rightAnswerIndex = (AnswerIndex)Array.IndexOf(order, m.Right), score = 10, Reference = m.Reference,
+        };
     }).ToList();
 
     protected override void ResetCounters()
@@ -60,6 +66,8 @@ public sealed class PracticeQuiz : QuizGame<QuizData>
     protected override void Completed()
     {
         MissNotebook.Remove(Engine.Prefs, Set, fixedQuestions);
+        // Missed again: the page keeps the latest pick (with the answers as this round showed them).
+        MissNotebook.Note(Engine.Prefs, Set, Misses);
         Run(ShowSummary());
     }
 

@@ -208,7 +208,7 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
     public void GameResult()
     {
         var prefs = Engine.Prefs;
-        bool better = prefs.HasKey(PlayerData.SurvivalScore) && score > prefs.GetInt(PlayerData.SurvivalScore);
+        bool better = SetBest.Offer(prefs, CSVFileName, score);
         MissNotebook.Note(prefs, CSVFileName, misses);
         GameState.Of(Engine).LastGame = new GameReport(CSVFileName, quizDatas.Count, correctAnswers, wrongCount, misses.ToList(), better, fewerWrong, Practice: false);
         var result = new ResultData(CSVFileName, score, Math.Max(combo, MaxCombo), GetCoin());
@@ -319,7 +319,7 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
     }
 
     /// <summary>Fisher–Yates from the end of the list, drawing from the given generator.</summary>
-    protected static void ShuffleWith<T>(List<T> list, Random rng)
+    protected static void ShuffleWith<T>(IList<T> list, Random rng)
     {
         int n = list.Count;
         while (n > 1)

@@ -12,6 +12,7 @@ public static class Dialog
         var dim = root.Add<Image>();
         dim.Color = new Rgba(20, 24, 36, 170);
         dim.BlocksInput = true;
+        root.Add<Modal>();
         var card = Ui.Panel(root, "Card", new RectF(100, 640, 880, 600), Theme.Surface, 44, Theme.SurfaceBorder).Object;
         Ui.Text(card, "Question", new RectF(40, 60, 800, 140), question, Theme.HeadingSize, Theme.Ink, bold: true);
         Ui.Text(card, "Detail", new RectF(40, 210, 800, 150), detail, 40, Theme.MutedInk);

@@ -57,7 +57,7 @@ public static class MainMenuScene
             .AddHandler(() => confirm!.SetActive(true));
         Ui.Button(root, "Exit", new RectF(m + half + gap, 1500, half, 140), "끝내기", Theme.SurfaceBorder, Theme.Ink, 44).AddHandler(scenes.Exit);
         Sounds.AddMusic(scene, Sounds.MenuMusic);
-        Ui.Text(root, "Hint", new RectF(m, 1680, w, 140), "마우스로 누르거나, 화살표와 Tab으로 고르고 Enter로 누르세요\nEsc 뒤로 · F11 전체 화면 · 숫자 1–4로 답 고르기", 32, Theme.MutedInk);
+        Ui.Text(root, "Hint", new RectF(m, 1680, w, 140), "마우스로 누르거나, 화살표와 Tab으로 고르고 Enter로 누르세요\nEsc 뒤로 · F11 전체 화면 · 숫자 1–4로 답 고르기", 36, Theme.MutedInk);
         // Made last so it draws, and takes clicks, above everything else.
         confirm = Dialog.Confirm(root, "ResetConfirm", "모든 기록을 지울까요?", "코인, 최고 점수, 세트별 기록과 오답 노트가 모두 사라지고 되돌릴 수 없어요.",
             "지우기", Theme.Wrong, scenes.ResetAll);

@@ -3,7 +3,10 @@ using BibleQuiz.Engine;
 
 namespace BibleQuiz.Game.Scenes;
 
-/// <summary>The fewest wrong answers the player has finished a set with, out of its questions, or 미도전 before the first finish.</summary>
+/// <summary>
+/// The fewest wrong answers the player has finished a set with, out of its questions, and the set's best score;
+/// 미도전 before the first finish.
+/// </summary>
 public sealed class RecordLabel : Component
 {
     public string Set = "";
@@ -14,8 +17,13 @@ public sealed class RecordLabel : Component
     {
         if (Target == null) return;
         var prefs = Engine.Prefs;
-        Target.Text = prefs.HasKey(Set)
-            ? "최소 오답 " + prefs.GetInt(Set).ToString(CultureInfo.InvariantCulture) + " / " + Questions.ToString(CultureInfo.InvariantCulture)
-            : "미도전";
+        if (!prefs.HasKey(Set))
+        {
+            Target.Text = "미도전";
+            return;
+        }
+        var text = "최소 오답 " + prefs.GetInt(Set).ToString(CultureInfo.InvariantCulture) + " / " + Questions.ToString(CultureInfo.InvariantCulture);
+        if (Progress.SetBest.Of(prefs, Set) is { } best) text += " · 최고 " + best.ToString(CultureInfo.InvariantCulture) + "점";
+        Target.Text = text;
     }
 }

@@ -88,6 +88,7 @@ public static class MissList
         var dim = root.Add<Image>();
         dim.Color = new Rgba(20, 24, 36, 200);
         dim.BlocksInput = true;
+        root.Add<Modal>();
         var card = Ui.Panel(root, "Card", new RectF(m - 20, 80, w + 40, 1760), Theme.Surface, 44, Theme.SurfaceBorder).Object;
         Ui.Text(card, "Title", new RectF(40, 30, w - 40, 100), heading, Theme.HeadingSize, Theme.Ink, bold: true);
         const float top = 150, rowH = 260;

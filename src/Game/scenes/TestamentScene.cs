@@ -17,7 +17,7 @@ public static class TestamentScene
         Ui.Text(root, "Subtitle", new RectF(m, 350, w, 70), "책을 고르세요", 42, Theme.MutedInk);
 
         var prefs = scene.Engine.Prefs;
-        var books = manifest.Books.Where(b => b.OldTestament == old).ToList();
+        var books = BibleOrder.Sort(manifest.Books.Where(b => b.OldTestament == old));
         float colW = (w - 30) / 2, rowH = 180, gap = 28;
         for (int i = 0; i < books.Count; i++)
         {

@@ -86,8 +86,9 @@ public static class TextQuizScene
     internal static void TopBar(SceneObject root, Engine.Engine engine, string backScene)
     {
         QuitConfirm.Add(root, () => engine.LoadScene(backScene));
-        Ui.Button(root, "BackButton", new RectF(Theme.Margin, 60, 300, 110), "그만하기", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize)
-            .AddHandler(() => engine.LoadScene(backScene));
+        var button = Ui.Button(root, "BackButton", new RectF(Theme.Margin, 60, 300, 110), "그만하기", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize);
+        button.AddHandler(() => engine.LoadScene(backScene));
+        button.SkipsFirstFocus = true;
     }
 
     /// <summary>The question counter and the time on one line at <paramref name="y"/>, a bar that empties with the countdown below.</summary>

@@ -69,8 +69,9 @@ public static class Ui
     {
         var root = scene.Root;
         var script = root.AddChild("Back").Add<BackButtonScript>();
-        Button(root, "BackButton", new RectF(Theme.Margin, 60, 240, 110), "뒤로", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape)
-            .AddHandler(back(script));
+        var button = Button(root, "BackButton", new RectF(Theme.Margin, 60, 240, 110), "뒤로", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape);
+        button.AddHandler(back(script));
+        button.SkipsFirstFocus = true;
         return Text(root, "Title", new RectF(Theme.Margin, 190, Theme.CanvasW - 2 * Theme.Margin, 140), title, Theme.TitleSize, Theme.Primary, bold: true);
     }
 

@@ -25,23 +25,24 @@ public static class Endpoints
             return Results.Content(LeaderboardPage.Render(top, time.GetUtcNow()), "text/html; charset=utf-8");
         });
 
-        app.MapGet("/health", async (Database db) =>
+        // Healthy means a write goes through: a full disk or a database that takes no writes is unhealthy.
+        app.MapGet("/health", async (Database db, HttpResponse response) =>
         {
             try
             {
-                await using var c = await db.OpenAsync();
-                await Database.ScalarAsync(c, null, "SELECT 1");
+                await db.CheckWriteAsync();
                 return Results.Ok(new { status = "ok" });
             }
-            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+            catch (Exception e) when (Database.IsUnavailable(e) || e is System.Data.Common.DbException or InvalidOperationException or IOException or UnauthorizedAccessException)
             {
-                return ServerApp.Problem(StatusCodes.Status503ServiceUnavailable, "The database cannot be reached", "database-unavailable");
+                response.Headers.RetryAfter = ServerApp.DatabaseRetrySeconds.ToString(CultureInfo.InvariantCulture);
+                return ServerApp.Problem(StatusCodes.Status503ServiceUnavailable, "The database cannot be reached or written", "database-unavailable");
             }
         });
 
         var api = app.MapGroup("/api");
-        api.MapPost("/accounts", Register).RequireRateLimiting(ServerApp.SignInPolicy);
-        api.MapPost("/sessions", SignIn).RequireRateLimiting(ServerApp.SignInPolicy);
+        api.MapPost("/accounts", Register).AddEndpointFilter(AccountEndpoints.SignInGate);
+        api.MapPost("/sessions", SignIn).AddEndpointFilter(AccountEndpoints.SignInGate);
         api.MapDelete("/sessions/current", SignOut).RequireAuthorization();
         api.MapGet("/me", (ClaimsPrincipal user) => Results.Ok(new PlayerAnswer(user.Id(), user.Identity!.Name!))).RequireAuthorization();
 
@@ -51,9 +52,10 @@ public static class Endpoints
 
         api.MapGet("/leaderboards/{board}", Leaderboard).RequireAuthorization();
         api.MapPut("/leaderboards/{board}/players/{playerId}", PostScore).RequireAuthorization();
+        AccountEndpoints.Map(api);
     }
 
-    static IResult Bad(string title, string code) => ServerApp.Problem(StatusCodes.Status400BadRequest, title, code);
+    internal static IResult Bad(string title, string code) => ServerApp.Problem(StatusCodes.Status400BadRequest, title, code);
 
     static IResult NotYours() => ServerApp.Problem(StatusCodes.Status403Forbidden, "Only the signed-in player's own data", "not-yours");
 
@@ -63,26 +65,26 @@ public static class Endpoints
         if (PlayerNames.Check(body.Name, out var name) is var problem && problem != NameProblem.None)
             return Bad(problem == NameProblem.Length ? $"A name has {Limits.MinName} to {Limits.MaxName} letters" : "The name has characters that are not allowed",
                 problem == NameProblem.Length ? "name-length" : "name-characters");
-        if (!PlayerNames.PasswordFits(body.Password))
-            return Bad($"A password has {Limits.MinPassword} to {Limits.MaxPassword} characters", "password-length");
+        if (!PlayerNames.PasswordFits(body.Password)) return PasswordDoesNotFit();
         if (await accounts.RegisterAsync(name, body.Password!) is not { } player)
             return ServerApp.Problem(StatusCodes.Status409Conflict, "The name is taken", "name-taken");
         var token = await accounts.IssueTokenAsync(player.Id);
         return Results.Created("/api/me", new SessionAnswer(player.Id, player.Name, token.Token, token.ExpiresAt));
     }
 
-    static async Task<IResult> SignIn(Credentials? body, Accounts accounts, SignInThrottle throttle, HttpResponse response)
+    internal static IResult PasswordDoesNotFit() =>
+        Bad($"A password has {Limits.MinPassword} to {Limits.MaxPassword} letters, within {Limits.MaxPasswordChars} characters", "password-length");
+
+    static async Task<IResult> SignIn(Credentials? body, Accounts accounts, SignInGuard guard, HttpContext http)
     {
         if (body?.Name == null || body.Password == null) return Bad("A JSON body with name and password is needed", "body-missing");
-        // A name or password no account could have is refused the same way as a wrong one.
-        if (PlayerNames.Check(body.Name, out var name) != NameProblem.None || body.Password.Length > Limits.MaxPassword)
-            return WrongCredentials();
-        if (!throttle.TryAttempt(PlayerNames.Key(name), out var wait))
-        {
-            response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-            return ServerApp.Problem(StatusCodes.Status429TooManyRequests, "Too many sign-in attempts for this name", "rate-limited");
-        }
-        if (await accounts.CheckPasswordAsync(name, body.Password) is not { } player) return WrongCredentials();
+        // Only tidied, not checked as a new name is: a name made under earlier rules still signs in. A name or
+        // password no account could have is refused the same way as a wrong one.
+        var name = PlayerNames.Tidy(body.Name);
+        if (name.Length == 0 || body.Password.Length > Limits.MaxPasswordChars) return WrongCredentials();
+        var (player, locked) = await guard.CheckAsync(PlayerNames.Key(name), ClientAddress.Of(http), () => accounts.CheckPasswordAsync(name, body.Password));
+        if (locked != null) return ServerApp.TooMany(http.Response, locked.Title, locked.RetryAfter);
+        if (player == null) return WrongCredentials();
         var token = await accounts.IssueTokenAsync(player.Id);
         return Results.Ok(new SessionAnswer(player.Id, player.Name, token.Token, token.ExpiresAt));
 
@@ -91,7 +93,7 @@ public static class Endpoints
 
     static async Task<IResult> SignOut(HttpRequest request, Accounts accounts)
     {
-        await accounts.RevokeAsync(request.Headers.Authorization.ToString()[7..].Trim());
+        await accounts.RevokeAsync(BearerAuthentication.TokenOf(request));
         return Results.NoContent();
     }
 
@@ -110,7 +112,8 @@ public static class Endpoints
         if (body?.Data == null) return Bad("A JSON body with baseVersion, playedMs, description and data is needed", "body-missing");
         if (body.Data.Length > Limits.MaxSaveBytes)
             return ServerApp.Problem(StatusCodes.Status413RequestEntityTooLarge, $"A saved game holds at most {Limits.MaxSaveBytes} bytes", "save-too-large");
-        if (body.BaseVersion < 0 || body.PlayedMs < 0) return Bad("Versions and played time are not negative", "number-range");
+        if (body.BaseVersion < 0 || body.PlayedMs < 0 || body.PlayedMs > Limits.MaxPlayedMs)
+            return Bad($"Versions are not negative and played time is 0 to {Limits.MaxPlayedMs} ms", "number-range");
         var description = body.Description ?? "";
         if (description.Length > Limits.MaxDescription || description.Any(char.IsControl))
             return Bad($"A description is at most {Limits.MaxDescription} characters on one line", "description-invalid");
@@ -123,6 +126,10 @@ public static class Endpoints
         {
             return ServerApp.Problem(StatusCodes.Status409Conflict, e.Message, "version-ahead");
         }
+        catch (QuotaExceededException e)
+        {
+            return ServerApp.Problem(e.Status, e.Message, e.Code);
+        }
     }
 
     static async Task<IResult> Leaderboard(string board, int? top, ClaimsPrincipal user, Leaderboards boards)
@@ -134,7 +141,7 @@ public static class Endpoints
         var mine = await boards.RankOfAsync(board, user.Id());
         return Results.Ok(new LeaderboardAnswer(rows.Select(Row).ToList(), mine == null ? null : Row(mine)));
 
-        static StandingAnswer Row(Standing s) => new(s.Rank, s.Name, s.Score);
+        static StandingAnswer Row(Standing s) => new(s.Rank, PlayerNames.Shown(s.Name), s.Score);
     }
 
     static async Task<IResult> PostScore(string board, string playerId, ScoreRequest? body, ClaimsPrincipal user, Leaderboards boards)

@@ -1,13 +1,15 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using BibleQuiz.GameServices.Protocol;
 using BibleQuiz.Server.Storage;
 
 namespace BibleQuiz.Server.Api;
 
 /// <summary>
 /// The public leaderboard at <c>/</c>: the top 50 as plain HTML with the style inline and no script, so any
-/// phone's browser shows it as it arrives. Names are the players' own text and are always escaped.
+/// phone's browser shows it as it arrives. Names are the players' own text, always escaped and shown at most as
+/// long as a new name may be.
 /// </summary>
 public static class LeaderboardPage
 {
@@ -60,7 +62,7 @@ public static class LeaderboardPage
             {
                 html.Append(s.Rank <= 3 ? "<tr class=\"podium\">" : "<tr>");
                 html.Append(CultureInfo.InvariantCulture, $"<td class=\"rank\">{s.Rank}위</td>");
-                html.Append("<td class=\"name\">").Append(WebUtility.HtmlEncode(s.Name)).Append("</td>");
+                html.Append("<td class=\"name\">").Append(WebUtility.HtmlEncode(PlayerNames.Shown(s.Name))).Append("</td>");
                 html.Append("<td class=\"score\">").Append(s.Score.ToString("N0", CultureInfo.InvariantCulture)).Append("점</td></tr>\n");
             }
             html.Append("</tbody>\n</table>\n");

@@ -16,12 +16,15 @@ public sealed class BearerAuthentication(IOptionsMonitor<AuthenticationSchemeOpt
 {
     public const string SchemeName = "Bearer";
 
+    /// <summary>The token a request was authenticated with.</summary>
+    public static string TokenOf(HttpRequest request) => request.Headers.Authorization.ToString()[7..].Trim();
+
     protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
     {
         var header = Request.Headers.Authorization.ToString();
         if (header.Length == 0) return AuthenticateResult.NoResult();
         if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return AuthenticateResult.Fail("not a bearer token");
-        var token = header[7..].Trim();
+        var token = TokenOf(Request);
         if (token.Length == 0 || token.Length > Tokens.MaxLength) return AuthenticateResult.Fail("malformed token");
         if (await accounts.PlayerOfTokenAsync(token) is not { } player) return AuthenticateResult.Fail("unknown or expired token");
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, player.Id), new Claim(ClaimTypes.Name, player.Name)], SchemeName);

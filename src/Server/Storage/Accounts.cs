@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using BibleQuiz.GameServices.Protocol;
 using BibleQuiz.Server.Security;
@@ -10,36 +11,125 @@ public sealed record Player(string Id, string Name);
 public sealed record IssuedToken(string Token, DateTimeOffset ExpiresAt);
 
 /// <summary>Players (name and password hash) and their bearer tokens.</summary>
-public sealed class Accounts(Database db, PasswordHasher passwords, TimeProvider time, TokenSettings tokens)
+public sealed class Accounts(Database db, PasswordQueue passwords, TimeProvider time, TokenSettings tokens)
 {
     long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    /// <summary>A new player, or null when the name (as <see cref="PlayerNames.Key"/> folds it) is taken.</summary>
+    /// <summary>
+    /// A new player, or null when the name is taken: by a name of the same <see cref="PlayerNames.Key"/>, or of
+    /// the same <see cref="PlayerNames.Fold"/> (one that looks like it).
+    /// </summary>
     public async Task<Player?> RegisterAsync(string name, string password)
     {
         var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(9)).ToLowerInvariant();
-        var hash = passwords.Hash(password);
+        var hash = await passwords.HashAsync(password);
         await using var c = await db.OpenAsync();
         int n = await Database.ExecAsync(c, null, """
-            INSERT INTO players (id, name, name_key, password_hash, created_at) VALUES (@id, @name, @key, @hash, @at)
-            ON CONFLICT (name_key) DO NOTHING
-            """, ("@id", id), ("@name", name), ("@key", PlayerNames.Key(name)), ("@hash", hash), ("@at", Now));
+            INSERT INTO players (id, name, name_key, name_fold, password_hash, created_at) VALUES (@id, @name, @key, @fold, @hash, @at)
+            ON CONFLICT DO NOTHING
+            """, ("@id", id), ("@name", name), ("@key", PlayerNames.Key(name)), ("@fold", PlayerNames.Fold(name)), ("@hash", hash), ("@at", Now));
         return n == 1 ? new Player(id, name) : null;
     }
 
     /// <summary>The player whose name and password these are, or null; as slow for an unknown name as for a wrong password.</summary>
     public async Task<Player?> CheckPasswordAsync(string name, string password)
     {
+        if (await FindAsync(name) is not { } found)
+        {
+            await passwords.VerifyNothingAsync(password);
+            return null;
+        }
+        return await passwords.VerifyAsync(password, found.hash) ? found.player : null;
+    }
+
+    /// <summary>Whether the password is the player's.</summary>
+    public async Task<bool> CheckPasswordOfAsync(string playerId, string password)
+    {
+        await using var c = await db.OpenAsync();
+        var stored = await Database.ScalarAsync(c, null, "SELECT password_hash FROM players WHERE id = @p", ("@p", playerId)) as string;
+        return stored != null && await passwords.VerifyAsync(password, stored);
+    }
+
+    /// <summary>The player of a name, found as sign-in finds it (by its key), or null.</summary>
+    public async Task<Player?> FindByNameAsync(string name) => (await FindAsync(name))?.player;
+
+    async Task<(Player player, string hash)?> FindAsync(string name)
+    {
         await using var c = await db.OpenAsync();
         await using var cmd = Database.Command(c, null, "SELECT id, name, password_hash FROM players WHERE name_key = @key", ("@key", PlayerNames.Key(name)));
         await using var r = await cmd.ExecuteReaderAsync();
-        if (!await r.ReadAsync())
+        return await r.ReadAsync() ? (new Player(r.GetString(0), r.GetString(1)), r.GetString(2)) : null;
+    }
+
+    public async Task<Player?> FindByIdAsync(string playerId)
+    {
+        await using var c = await db.OpenAsync();
+        await using var cmd = Database.Command(c, null, "SELECT id, name FROM players WHERE id = @p", ("@p", playerId));
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? new Player(r.GetString(0), r.GetString(1)) : null;
+    }
+
+    /// <summary>A new password; every token of the player but <paramref name="keptToken"/> ends.</summary>
+    public async Task ChangePasswordAsync(string playerId, string password, string keptToken)
+    {
+        var hash = await passwords.HashAsync(password);
+        await using var c = await db.OpenAsync();
+        await using var tx = await Database.BeginAsync(c);
+        await Database.ExecAsync(c, tx, "UPDATE players SET password_hash = @h WHERE id = @p", ("@h", hash), ("@p", playerId));
+        await Database.ExecAsync(c, tx, "DELETE FROM tokens WHERE player_id = @p AND hash <> @kept", ("@p", playerId), ("@kept", Tokens.Hash(keptToken)));
+        await tx.CommitAsync();
+    }
+
+    /// <summary>A new name (one a new account could take) for a player; false when another player has it or one like it.</summary>
+    public async Task<bool> RenameAsync(string playerId, string name)
+    {
+        await using var c = await db.OpenAsync();
+        await using var tx = await Database.BeginAsync(c);
+        var key = PlayerNames.Key(name);
+        var fold = PlayerNames.Fold(name);
+        var taken = await Database.ScalarAsync(c, tx, "SELECT COUNT(*) FROM players WHERE (name_key = @k OR name_fold = @f) AND id <> @p",
+            ("@k", key), ("@f", fold), ("@p", playerId));
+        if (Convert.ToInt64(taken) > 0) return false;
+        await Database.ExecAsync(c, tx, "UPDATE players SET name = @n, name_key = @k, name_fold = @f WHERE id = @p",
+            ("@n", name), ("@k", key), ("@f", fold), ("@p", playerId));
+        await tx.CommitAsync();
+        return true;
+    }
+
+    /// <summary>A player and everything of theirs: tokens, saved games and the versions kept aside, scores (and the counts they were in).</summary>
+    public async Task<bool> DeleteAsync(string playerId)
+    {
+        await using var c = await db.OpenAsync();
+        await using var tx = await Database.BeginAsync(c);
+        // The player's row first, as a commit takes it first, so the two never wait for each other.
+        if (await Quotas.HoldPlayerAsync(c, tx, playerId) == 0) return false;
+        await Leaderboards.RemoveAllAsync(c, tx, playerId);
+        foreach (var table in new[] { "tokens", "saved_game_conflicts", "saved_games" })
+            await Database.ExecAsync(c, tx, $"DELETE FROM {table} WHERE player_id = @p", ("@p", playerId));
+        await Database.ExecAsync(c, tx, "DELETE FROM players WHERE id = @p", ("@p", playerId));
+        await tx.CommitAsync();
+        return true;
+    }
+
+    /// <summary>
+    /// Folds the names of players made before the folding (name_fold NULL), oldest first: each keeps its name and
+    /// its key, so it signs in as before. Where two old names fold alike, the older one holds the fold and the
+    /// younger a form of it no name can have, so neither is refused and no new name like them is taken.
+    /// </summary>
+    public static async Task FoldNamesAsync(DbConnection c, DbTransaction tx)
+    {
+        var rows = new List<(string id, string name)>();
+        await using (var cmd = Database.Command(c, tx, "SELECT id, name FROM players WHERE name_fold IS NULL ORDER BY created_at, id"))
+        await using (var r = await cmd.ExecuteReaderAsync())
+            while (await r.ReadAsync()) rows.Add((r.GetString(0), r.GetString(1)));
+        foreach (var (id, name) in rows)
         {
-            passwords.VerifyNothing(password);
-            return null;
+            var fold = PlayerNames.Fold(name);
+            if (Convert.ToInt64(await Database.ScalarAsync(c, tx, "SELECT COUNT(*) FROM players WHERE name_fold = @f", ("@f", fold))) > 0)
+                // U+200B is dropped by the folding, so no folded name holds it.
+                fold += "\u200B" + id;
+            await Database.ExecAsync(c, tx, "UPDATE players SET name_fold = @f WHERE id = @p", ("@f", fold), ("@p", id));
         }
-        var player = new Player(r.GetString(0), r.GetString(1));
-        return passwords.Verify(password, r.GetString(2)) ? player : null;
     }
 
     public async Task<IssuedToken> IssueTokenAsync(string playerId)
@@ -72,5 +162,12 @@ public sealed class Accounts(Database db, PasswordHasher passwords, TimeProvider
     {
         await using var c = await db.OpenAsync();
         await Database.ExecAsync(c, null, "DELETE FROM tokens WHERE hash = @h", ("@h", Tokens.Hash(token)));
+    }
+
+    /// <summary>Ends every token of the player.</summary>
+    public async Task RevokeAllAsync(string playerId)
+    {
+        await using var c = await db.OpenAsync();
+        await Database.ExecAsync(c, null, "DELETE FROM tokens WHERE player_id = @p", ("@p", playerId));
     }
 }

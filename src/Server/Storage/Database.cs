@@ -19,21 +19,27 @@ public sealed class Database : IAsyncDisposable
     readonly string connectionString;
     readonly NpgsqlDataSource? postgres;
 
-    public Database(string connectionString)
+    /// <param name="timeout">How long a command, or the wait for a connection, may take; a connection string's own setting wins.</param>
+    public Database(string connectionString, TimeSpan? timeout = null)
     {
+        int seconds = (int)Math.Ceiling((timeout ?? TimeSpan.FromSeconds(5)).TotalSeconds);
         if (string.IsNullOrWhiteSpace(connectionString)) throw new ArgumentException("the Database setting is empty", nameof(connectionString));
         var keys = new DbConnectionStringBuilder { ConnectionString = connectionString };
         Dialect = keys.ContainsKey("Host") || keys.ContainsKey("Server") ? Dialect.Postgres : Dialect.Sqlite;
         if (Dialect == Dialect.Postgres)
         {
-            this.connectionString = connectionString;
-            postgres = NpgsqlDataSource.Create(connectionString);
+            // A database that stops answering fails the request in seconds instead of holding it for half a minute.
+            var b = new NpgsqlConnectionStringBuilder(connectionString);
+            if (!keys.ContainsKey("Command Timeout") && !keys.ContainsKey("CommandTimeout")) b.CommandTimeout = seconds;
+            if (!keys.ContainsKey("Timeout")) b.Timeout = seconds;
+            this.connectionString = b.ConnectionString;
+            postgres = NpgsqlDataSource.Create(this.connectionString);
         }
         else
         {
             var b = new SqliteConnectionStringBuilder(connectionString) { ForeignKeys = true, Mode = SqliteOpenMode.ReadWriteCreate };
-            // Writers wait their turn rather than fail at once.
-            if (!keys.ContainsKey("Default Timeout") && !keys.ContainsKey("Command Timeout")) b.DefaultTimeout = 30;
+            // Writers wait their turn rather than fail at once, but not for long.
+            if (!keys.ContainsKey("Default Timeout") && !keys.ContainsKey("Command Timeout")) b.DefaultTimeout = seconds;
             // A relative file is where the server was started; an in-memory or URI name is left as it is.
             if (b.DataSource != ":memory:" && !b.DataSource.StartsWith("file:", StringComparison.Ordinal)) b.DataSource = Path.GetFullPath(b.DataSource);
             this.connectionString = b.ToString();
@@ -99,8 +105,11 @@ public sealed class Database : IAsyncDisposable
         return v is DBNull ? null : v;
     }
 
-    /// <summary>Brings the schema up to date: each missing step in order, all in one transaction, one instance at a time.</summary>
-    public async Task MigrateAsync(CancellationToken ct = default)
+    /// <summary>
+    /// Brings the schema up to date: each missing step in order, all in one transaction, one instance at a time.
+    /// <paramref name="then"/> runs in that transaction after the steps, for what SQL alone cannot do.
+    /// </summary>
+    public async Task MigrateAsync(CancellationToken ct = default, Func<DbConnection, DbTransaction, Task>? then = null)
     {
         await using var c = await OpenAsync(ct);
         if (Dialect == Dialect.Sqlite)
@@ -119,7 +128,53 @@ public sealed class Database : IAsyncDisposable
             await ExecAsync(c, tx, "INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @at)",
                 ("@v", v + 1), ("@at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
         }
+        if (then != null) await then(c, tx);
         await tx.CommitAsync(ct);
+    }
+
+    /// <summary>
+    /// Whether a failure means the database cannot be reached or written now (down, starting, full, timed out,
+    /// locked for too long), so the request is answered 503 and may be tried again, rather than a fault.
+    /// </summary>
+    public static bool IsUnavailable(Exception? e) => e switch
+    {
+        null => false,
+        // Class 08 connection, 53 resources (too many connections, disk full), 57 shutting down or cancelled by
+        // the command timeout, 55000 a database that takes no connections.
+        PostgresException p => p.SqlState.StartsWith("08", StringComparison.Ordinal) || p.SqlState.StartsWith("53", StringComparison.Ordinal)
+            || p.SqlState.StartsWith("57", StringComparison.Ordinal) || p.SqlState == "55000",
+        // No answer at all: refused, broken or timed out.
+        NpgsqlException => true,
+        // Busy or locked past the timeout, an I/O error, a full disk, a file that cannot be opened.
+        SqliteException s => s.SqliteErrorCode is 5 or 6 or 10 or 13 or 14,
+        TimeoutException => true,
+        _ => IsUnavailable(e.InnerException),
+    };
+
+    /// <summary>
+    /// What the health check asks: a write committed, and on SQLite also a save's worth of bytes written to the
+    /// database's folder and flushed, since a full disk can still take a small write into the log's old room.
+    /// </summary>
+    public async Task CheckWriteAsync()
+    {
+        await using (var c = await OpenAsync())
+        {
+            await using var tx = await BeginAsync(c);
+            await ExecAsync(c, tx, "INSERT INTO health_checks (id, at) VALUES (1, @at) ON CONFLICT (id) DO UPDATE SET at = excluded.at",
+                ("@at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            await tx.CommitAsync();
+        }
+        if (Dialect != Dialect.Sqlite) return;
+        var file = new SqliteConnectionStringBuilder(connectionString).DataSource;
+        if (file == ":memory:" || file.StartsWith("file:", StringComparison.Ordinal)) return;
+        var probe = file + ".health-" + Environment.ProcessId;
+        try
+        {
+            await using var f = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.DeleteOnClose);
+            await f.WriteAsync(new byte[64 * 1024]);
+            f.Flush(flushToDisk: true);
+        }
+        finally { File.Delete(probe); }
     }
 
     public async Task<long> SchemaVersionAsync()

@@ -59,20 +59,54 @@ public sealed class Leaderboards(Database db, TimeProvider time)
         if (change < 0) await Database.ExecAsync(c, tx, "DELETE FROM score_counts WHERE board = @b AND score = @s AND players <= 0", ("@b", board), ("@s", score));
     }
 
+    /// <summary>Takes a player's score off a board (moderation); false when there was none.</summary>
+    public async Task<bool> RemoveAsync(string board, string player)
+    {
+        await using var c = await db.OpenAsync();
+        await using var tx = await Database.BeginAsync(c);
+        bool removed = await RemoveWhereAsync(c, tx, "board = @b AND player_id = @p", ("@b", board), ("@p", player)) > 0;
+        await tx.CommitAsync();
+        return removed;
+    }
+
+    /// <summary>Takes every score of a player off every board, in the caller's transaction.</summary>
+    public static Task<int> RemoveAllAsync(DbConnection c, DbTransaction tx, string player) =>
+        RemoveWhereAsync(c, tx, "player_id = @p", ("@p", player));
+
+    /// <summary>Deletes the scores the condition picks and takes each out of the count of players at its score.</summary>
+    static async Task<int> RemoveWhereAsync(DbConnection c, DbTransaction tx, string where, params (string, object?)[] args)
+    {
+        // Touched first, so no score changes between reading it and taking it out of its count.
+        await Database.ExecAsync(c, tx, $"UPDATE scores SET score = score WHERE {where}", args);
+        var rows = new List<(string board, long score)>();
+        await using (var cmd = Database.Command(c, tx, $"SELECT board, score FROM scores WHERE {where}", args))
+        await using (var r = await cmd.ExecuteReaderAsync())
+            while (await r.ReadAsync()) rows.Add((r.GetString(0), r.GetInt64(1)));
+        await Database.ExecAsync(c, tx, $"DELETE FROM scores WHERE {where}", args);
+        foreach (var (board, score) in rows) await CountAsync(c, tx, board, score, -1);
+        return rows.Count;
+    }
+
     /// <summary>The best <paramref name="count"/> players, highest first.</summary>
-    public async Task<IReadOnlyList<Standing>> TopAsync(string board, int count)
+    public async Task<IReadOnlyList<Standing>> TopAsync(string board, int count) =>
+        (await TopWithIdsAsync(board, count)).Select(s => new Standing(s.Rank, s.Name, s.Score)).ToList();
+
+    public sealed record Row(long Rank, string PlayerId, string Name, long Score);
+
+    /// <summary>The best players with their ids, for moderation.</summary>
+    public async Task<IReadOnlyList<Row>> TopWithIdsAsync(string board, int count)
     {
         await using var c = await db.OpenAsync();
         // Every score above a row of the top is in the top, so ranking the top alone gives the board's ranks.
         await using var cmd = Database.Command(c, null, """
-            SELECT RANK() OVER (ORDER BY t.score DESC), p.name, t.score
+            SELECT RANK() OVER (ORDER BY t.score DESC), p.id, p.name, t.score
             FROM (SELECT player_id, score, at FROM scores WHERE board = @b ORDER BY score DESC, at, player_id LIMIT @n) t
             JOIN players p ON p.id = t.player_id
             ORDER BY t.score DESC, t.at, t.player_id
             """, ("@b", board), ("@n", count));
         await using var r = await cmd.ExecuteReaderAsync();
-        var list = new List<Standing>();
-        while (await r.ReadAsync()) list.Add(new Standing(r.GetInt64(0), r.GetString(1), r.GetInt64(2)));
+        var list = new List<Row>();
+        while (await r.ReadAsync()) list.Add(new Row(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)));
         return list;
     }
 

@@ -14,7 +14,7 @@ public sealed class VersionAheadException(long baseVersion, long current)
 /// <summary>
 /// Saved games: one current version per player and slot, and every version that lost a conflict kept beside it.
 /// </summary>
-public sealed class SavedGames(Database db, TimeProvider time)
+public sealed class SavedGames(Database db, TimeProvider time, Quotas quotas)
 {
     long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -32,6 +32,7 @@ public sealed class SavedGames(Database db, TimeProvider time)
     {
         await using var c = await db.OpenAsync();
         await using var tx = await Database.BeginAsync(c);
+        await Quotas.HoldPlayerAsync(c, tx, player);
         var incoming = new SavedVersion(slot, baseVersion + 1, data, playedMs, description);
 
         // The usual case in one statement: the slot is still at the version it was opened at.
@@ -46,6 +47,7 @@ public sealed class SavedGames(Database db, TimeProvider time)
                 """, [.. Args(player, incoming), ("@base", baseVersion)]);
         if (n == 1)
         {
+            await quotas.CheckAsync(c, tx, player);
             await tx.CommitAsync();
             return new CommitResult(incoming, CommitOutcome.Written);
         }
@@ -73,6 +75,8 @@ public sealed class SavedGames(Database db, TimeProvider time)
             await KeepAsideAsync(c, tx, player, incoming, baseVersion, keptVersion: current.Version);
             result = new CommitResult(current, CommitOutcome.Kept);
         }
+        await quotas.TrimKeptAsync(c, tx, player, slot);
+        await quotas.CheckAsync(c, tx, player);
         await tx.CommitAsync();
         return result;
     }

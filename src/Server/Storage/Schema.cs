@@ -61,5 +61,22 @@ public static class Schema
             PRIMARY KEY (board, score));
         INSERT INTO score_counts (board, score, players) SELECT board, score, COUNT(*) FROM scores GROUP BY board, score;
         """,
+        // Names that look alike are one name for new accounts: name_fold is the folded form, unique. The folding
+        // is not SQL, so the rows made before it are folded at start-up (Accounts.FoldNamesAsync); a later change
+        // of the folding sets name_fold back to NULL in a step of its own. name_key stays what sign-in finds.
+        // rate_counts holds the sign-in counts every instance shares; health_checks the health check's write.
+        """
+        ALTER TABLE players ADD COLUMN name_fold TEXT;
+        CREATE UNIQUE INDEX players_by_fold ON players (name_fold);
+        CREATE TABLE rate_counts (
+            bucket TEXT NOT NULL,
+            window_start BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL,
+            hits BIGINT NOT NULL,
+            PRIMARY KEY (bucket, window_start));
+        CREATE INDEX rate_counts_by_expiry ON rate_counts (expires_at);
+        CREATE TABLE health_checks (id BIGINT PRIMARY KEY, at BIGINT NOT NULL);
+        CREATE INDEX scores_by_player ON scores (player_id);
+        """,
     ];
 }

@@ -71,6 +71,17 @@ public static class DbSnapshot
         return text.ToString();
     }
 
+    /// <summary>Boards and scores where the players counted at a score are not the players holding it: 0 when the counts are right.</summary>
+    public static async Task<long> CountsThatDisagreeAsync(Database db)
+    {
+        await using var c = await db.OpenAsync();
+        return Convert.ToInt64(await Database.ScalarAsync(c, null, """
+            SELECT COUNT(*) FROM score_counts n FULL OUTER JOIN (SELECT board, score, COUNT(*) AS players FROM scores GROUP BY board, score) s
+                ON s.board = n.board AND s.score = n.score
+            WHERE n.players IS NULL OR s.players IS NULL OR n.players <> s.players
+            """));
+    }
+
     /// <summary>Every value in the tables as text, to look for what must never be stored.</summary>
     public static async Task<string> DumpAsync(Database db) =>
         string.Concat((await ReadAsync(db)).Select(t => t.table + ":\n" + t.values));

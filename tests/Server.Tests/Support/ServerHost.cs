@@ -46,6 +46,7 @@ public sealed class ServerHost : IAsyncDisposable
             ["RateLimits:PerAddressPerMinute"] = "100000",
             ["RateLimits:PerAccountPerMinute"] = "100000",
             ["RateLimits:SignInPerAddressPerMinute"] = "100000",
+            ["RateLimits:SignInPerSecond"] = "100000",
             ["Logging:LogLevel:BibleQuiz.Server"] = "Error",
             ["Logging:LogLevel:Microsoft.AspNetCore.Diagnostics.ExceptionHandlerMiddleware"] = "None",
         };
@@ -130,6 +131,7 @@ public static class Api
         var body = await r.Content.ReadAsStringAsync();
         Assert.True((int)r.StatusCode == status, $"expected {status}, got {(int)r.StatusCode}: {body}");
         Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(["nosniff"], r.Headers.GetValues("X-Content-Type-Options"));
         Assert.DoesNotContain("Exception", body);
         Assert.DoesNotContain("   at ", body);
         using var doc = JsonDocument.Parse(body);

@@ -1,0 +1,45 @@
+using System.Data.Common;
+
+namespace BibleQuiz.Server.Storage;
+
+/// <summary>A commit that would take a player past a storage bound: nothing of it is written.</summary>
+public sealed class QuotaExceededException(int status, string code, string message) : Exception(message)
+{
+    public int Status { get; } = status;
+    public string Code { get; } = code;
+}
+
+/// <summary>
+/// The bounds of what one player keeps, checked inside a commit's transaction after its writes, so a commit
+/// over a bound is rolled back whole. The player's row is taken first, so two commits of one player (on two
+/// slots, through two instances) are counted one after the other.
+/// </summary>
+public sealed class Quotas(ServerSettings settings)
+{
+    StorageLimits Limits => settings.Storage;
+
+    /// <summary>Takes the player's row to the end of the transaction; 0 when there is no such player.</summary>
+    public static Task<int> HoldPlayerAsync(DbConnection c, DbTransaction tx, string player) =>
+        Database.ExecAsync(c, tx, "UPDATE players SET created_at = created_at WHERE id = @p", ("@p", player));
+
+    /// <summary>Keeps the latest versions kept aside for the slot and deletes the older ones.</summary>
+    public Task TrimKeptAsync(DbConnection c, DbTransaction tx, string player, string slot) =>
+        Database.ExecAsync(c, tx, """
+            DELETE FROM saved_game_conflicts WHERE player_id = @p AND slot = @s AND id NOT IN
+                (SELECT id FROM saved_game_conflicts WHERE player_id = @p AND slot = @s ORDER BY id DESC LIMIT @keep)
+            """, ("@p", player), ("@s", slot), ("@keep", (long)Limits.KeptVersionsPerSlot));
+
+    /// <exception cref="QuotaExceededException">Too many slots (409 <c>slot-limit</c>) or bytes (413 <c>storage-full</c>).</exception>
+    public async Task CheckAsync(DbConnection c, DbTransaction tx, string player)
+    {
+        long slots = Convert.ToInt64(await Database.ScalarAsync(c, tx, "SELECT COUNT(*) FROM saved_games WHERE player_id = @p", ("@p", player)));
+        if (slots > Limits.SlotsPerPlayer)
+            throw new QuotaExceededException(StatusCodes.Status409Conflict, "slot-limit", $"A player keeps at most {Limits.SlotsPerPlayer} saved-game slots");
+        long bytes = Convert.ToInt64(await Database.ScalarAsync(c, tx, """
+            SELECT (SELECT COALESCE(SUM(LENGTH(data)), 0) FROM saved_games WHERE player_id = @p)
+                 + (SELECT COALESCE(SUM(LENGTH(data)), 0) FROM saved_game_conflicts WHERE player_id = @p)
+            """, ("@p", player)));
+        if (bytes > Limits.BytesPerPlayer)
+            throw new QuotaExceededException(StatusCodes.Status413RequestEntityTooLarge, "storage-full", $"A player keeps at most {Limits.BytesPerPlayer} bytes of saved games");
+    }
+}

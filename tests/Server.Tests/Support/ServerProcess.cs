@@ -1,0 +1,75 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace BibleQuiz.Server.Tests;
+
+/// <summary>
+/// The server in a process of its own (<c>dotnet BibleQuiz.Server.dll</c>), optionally started through a wrapper
+/// (<c>prlimit</c>, a shell) that changes what the process may use; killed with its children on dispose.
+/// </summary>
+public sealed partial class ServerProcess : IDisposable
+{
+    readonly Process process;
+    readonly ConcurrentQueue<string> log = new();
+    readonly TaskCompletionSource<Uri> listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public Uri Url => listening.Task.Result;
+    public int Id => process.Id;
+    public bool HasExited => process.HasExited;
+    public string Log => string.Join('\n', log);
+
+    /// <summary>The server's dll beside the tests (a project reference copies it there).</summary>
+    public static string BesideTests => Path.Combine(AppContext.BaseDirectory, "BibleQuiz.Server.dll");
+
+    /// <param name="wrapper">Program and arguments put before <c>dotnet DLL ARGS</c>, such as <c>prlimit --nofile=600</c>.</param>
+    public ServerProcess(string dll, IEnumerable<string> args, IEnumerable<string>? wrapper = null)
+    {
+        var command = (wrapper ?? []).Concat(["dotnet", dll]).Concat(args).ToList();
+        var psi = new ProcessStartInfo(command[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET_NOLOGO"] = "1";
+        process = Process.Start(psi) ?? throw new InvalidOperationException("the server process did not start");
+        process.OutputDataReceived += (_, e) => Seen(e.Data);
+        process.ErrorDataReceived += (_, e) => Seen(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    void Seen(string? line)
+    {
+        if (line == null) return;
+        log.Enqueue(line);
+        if (Listening().Match(line) is { Success: true } m) listening.TrySetResult(new Uri(m.Groups[1].Value + "/"));
+    }
+
+    /// <summary>Waits until the server listens; an error with its output when it exits or takes a minute.</summary>
+    public Uri WaitListening()
+    {
+        var exited = process.WaitForExitAsync();
+        if (Task.WaitAny([listening.Task, exited], TimeSpan.FromSeconds(60)) != 0)
+            throw new InvalidOperationException($"the server did not start (exited: {process.HasExited}):\n{Log}");
+        return Url;
+    }
+
+    /// <summary>The exit status once the process has ended by itself (within a minute).</summary>
+    public int WaitExit()
+    {
+        if (!process.WaitForExit(60_000)) throw new TimeoutException("the server did not exit:\n" + Log);
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    /// <summary>The descriptors the process has open now (Linux).</summary>
+    public int OpenDescriptors() => Directory.GetFiles($"/proc/{process.Id}/fd").Length;
+
+    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex Listening();
+
+    public void Dispose()
+    {
+        try { if (!process.HasExited) { process.Kill(entireProcessTree: true); process.WaitForExit(10_000); } }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+}
