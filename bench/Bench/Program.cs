@@ -21,6 +21,7 @@ switch (mode)
     case "frames": Frames.Headless(); return 0;
     case "window-frames": Report.Print(Frames.EmptyScene()); return 0;
     case "pictures": Pictures.Run(); return 0;
+    case "parse": Report.Print(Parse.Survival(args.Length > 1 ? int.Parse(args[1]) : 3000)); return 0;
     case "all":
         {
             var app = App(1);
@@ -28,6 +29,7 @@ switch (mode)
             var rows = new List<Row>();
             Frames.Headless();
             Pictures.Run();
+            rows.AddRange(Parse.Survival(3000));
             rows.AddRange(Cpu.Run(app, 10, 3));
             rows.AddRange(Allocations.Run(app));
             rows.AddRange(Frames.EmptyScene());
@@ -40,7 +42,7 @@ switch (mode)
         }
     default:
         Console.Error.WriteLine("usage: Bench [all [APP.dll]|cpu APP.dll [seconds] [rounds]|allocations APP.dll|soak APP.dll [games]|" +
-            "startup APP.dll [runs]|startup-content APP.dll [runs]|startup-compare BEFORE.dll AFTER.dll [runs]|frames|window-frames|pictures]");
+            "startup APP.dll [runs]|startup-content APP.dll [runs]|startup-compare BEFORE.dll AFTER.dll [runs]|frames|window-frames|pictures|parse [questions]]");
         return 64;
 }
 
@@ -190,9 +192,9 @@ static class Cpu
         return
         [
             new($"CPU, empty MonoGame window ({seconds} s × {rounds})", Report.Spread(cpu["empty window"], "F0", " %"), "the floor"),
-            new($"CPU, main menu standing ({seconds} s × {rounds})", Report.Spread(cpu["main menu"], "F0", " %"), "≤ 15 % of a core"),
-            new("CPU, text quiz running", $"{Report.Spread(cpu["text quiz"], "F0", " %")}, {Report.Spread(ratio("text quiz"), "F2", "×")} the empty window", "≤ 1.5× the empty window"),
-            new("CPU, picture quiz running", $"{Report.Spread(cpu["picture quiz"], "F0", " %")}, {Report.Spread(ratio("picture quiz"), "F2", "×")} the empty window", "≤ 1.5× the empty window"),
+            new($"CPU, main menu standing ({seconds} s × {rounds})", Report.Spread(cpu["main menu"], "F1", " %"), "≤ 2 % of a core"),
+            new("CPU, text quiz running", $"{Report.Spread(cpu["text quiz"], "F0", " %")}, {Report.Spread(ratio("text quiz"), "F2", "×")} the empty window", "≤ 0.7× the empty window"),
+            new("CPU, picture quiz running", $"{Report.Spread(cpu["picture quiz"], "F0", " %")}, {Report.Spread(ratio("picture quiz"), "F2", "×")} the empty window", "≤ 0.7× the empty window"),
             new("RSS after start, main menu", $"{Report.Spread(rss["main menu"], "F0", " MiB")} vs {Report.Median(rss["empty window"]):F0} MiB for the empty window, " +
                 $"{Report.Median(rss["main menu"]) / Report.Median(rss["empty window"]):F2}×", "≤ 1.5× the empty window"),
         ];
@@ -524,5 +526,40 @@ static class Frames
         });
         host.Dispose();
         return [new($"managed bytes per frame, engine and host on an empty scene ({measured} frames)", $"{bytesPerFrame:F2} B", "0")];
+    }
+}
+
+/// <summary>
+/// Opening the survival set: a picture set of the given number of questions, made from the shipped survival set's
+/// lines, read by the game's reader from a content folder, as a quiz's start reads it on the main thread.
+/// </summary>
+static class Parse
+{
+    public static List<Row> Survival(int questions)
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "Content", "CSV", "OvrelTotal.csv");
+        var lines = File.ReadAllText(shipped).Split('\n');
+        var body = lines.Skip(1).Where(l => l.Length > 0).ToArray();
+        var content = Directory.CreateTempSubdirectory("bq-parse-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(content, "CSV"));
+            var text = string.Join('\n', Enumerable.Range(0, questions).Select(i => body[i % body.Length]).Prepend(lines[0]));
+            File.WriteAllText(Path.Combine(content, "CSV", "Big.csv"), text);
+            // The game's log goes to its file as well, and the reader writes the set's text there first.
+            using var log = new BibleQuiz.Engine.DebugLog(Path.Combine(content, "log.txt"));
+            using var engine = new BibleQuiz.Engine.Engine(new BibleQuiz.Engine.EngineOptions { ContentRoots = [content], Log = log });
+            var ms = new List<double>();
+            for (int i = 0; i < 25; i++)
+            {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                var set = BibleQuiz.Game.Quiz.CSVLoad.LoadImageCsvFileLocal("CSV/Big");
+                clock.Stop();
+                if (set?.Count != questions) throw new InvalidOperationException("the set did not load whole");
+                if (i >= 5) ms.Add(clock.Elapsed.TotalMilliseconds); // the first few warm the code and the file cache
+            }
+            return [new Row($"opening a survival set of {questions} questions (median of 20)", Report.Spread(ms, "0.00", " ms"), "≤ 4 ms")];
+        }
+        finally { Directory.Delete(content, recursive: true); }
     }
 }

@@ -182,6 +182,7 @@ public static class Program
             FullScreen = window.FullScreen,
             Orientation = window.Orientation,
             BeforeFrame = () => channel?.Pump(),
+            KeepFrames = () => channel?.Busy == true,
             // The first scene is built beside the window's start-up, so the first frame only draws it.
             PrepareEngine = () =>
             {

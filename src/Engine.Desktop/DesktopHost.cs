@@ -36,6 +36,8 @@ public sealed class DesktopOptions
     public int TextureKeepFrames { get; init; } = TextureCache.DefaultKeepFrames;
     /// <summary>The canvas to use whatever the window's shape; null follows the shape.</summary>
     public Orientation? Orientation { get; init; }
+    /// <summary>While true, frames come at the display's rate even when nothing moves (a driver waiting on them).</summary>
+    public Func<bool>? KeepFrames { get; init; }
 }
 
 /// <summary>Which canvas a window of a given shape gets.</summary>
@@ -92,9 +94,8 @@ public sealed class DesktopHost : Game, IAutomationHost
         };
         // The back buffer keeps what was drawn when a screenshot has drawn elsewhere: a frame may draw only what changed.
         graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
-        // The first frame is drawn as soon as it is ready; fixed steps start after it.
+        // The host paces its own frames (see Pace): the framework's fixed step would spin on the clock.
         IsFixedTimeStep = false;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => OnResize();
@@ -131,6 +132,7 @@ public sealed class DesktopHost : Game, IAutomationHost
     {
         this.engine = engine;
         this.options = options;
+        engine.Woken += SdlEvents.Wake;
         Window.Title = options.Title;
         (windowedW, windowedH) = InitialSize();
         graphics.PreferredBackBufferWidth = windowedW;
@@ -236,13 +238,51 @@ public sealed class DesktopHost : Game, IAutomationHost
     /// <summary>Time the last frame spent in the game's update and drawing, without waiting for the display.</summary>
     public TimeSpan LastFrameWork { get; private set; }
 
+    /// <summary>The display's rate, at which frames come while something moves.</summary>
+    public const double FrameSeconds = 1.0 / 60;
+    /// <summary>The longest a still screen sleeps: what polls the clock (the fee at midnight) sees it change within it.</summary>
+    public const double LongestSleep = 0.5;
+
+    long nextFrameAt;
+    bool eventArrived;
+
+    /// <summary>
+    /// Sleeps until the next frame is due: at the display's rate while something moves or work waits, else until the
+    /// engine's next timed change (a countdown ten times a second, nothing at all on a still menu). Any event (input,
+    /// the window, work handed over by another thread) ends the sleep at once, and the frame after it comes without
+    /// one, so input is taken as soon as the framework has read it.
+    /// </summary>
+    void Pace()
+    {
+        if (!firstFrameDrawn) return;
+        if (eventArrived) { eventArrived = false; return; }
+        long wait = nextFrameAt - System.Diagnostics.Stopwatch.GetTimestamp();
+        if (wait <= 0) return;
+        int ms = (int)Math.Ceiling(wait * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        if (SdlEvents.WaitForEvent(ms)) eventArrived = true;
+    }
+
+    /// <summary>When the frame after this one is due.</summary>
+    void PlanNextFrame(long frameStart)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool busy = options.KeepFrames?.Invoke() == true || screenshots.Count > 0 || renderer == null || renderer.PicturesPending
+            || now < settleUntil || fullScreenCheckAt != 0 || engine.QuitRequested;
+        double seconds = busy ? 0 : IsMinimised() ? LongestSleep : engine.SecondsUntilNextFrame(LongestSleep);
+        nextFrameAt = frameStart + (long)(Math.Max(FrameSeconds, seconds) * System.Diagnostics.Stopwatch.Frequency);
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        Pace();
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         options.BeforeFrame?.Invoke();
         updateStart = System.Diagnostics.Stopwatch.GetTimestamp();
         PollInput();
         // A minimised game stands still, as a phone's does in the background.
-        if (!IsMinimised()) engine.Step(Math.Min(gameTime.ElapsedGameTime.TotalSeconds, 0.25));
+        // A frame's time is the real time since the last one, slept time included; a stall (a debugger, a
+        // suspended machine) is not taken whole.
+        if (!IsMinimised()) engine.Step(Math.Min(gameTime.ElapsedGameTime.TotalSeconds, LongestSleep + 0.25));
         if (engine.QuitRequested)
         {
             engine.Shutdown();
@@ -251,6 +291,7 @@ public sealed class DesktopHost : Game, IAutomationHost
         base.Update(gameTime);
         DecideDrawing();
         updateTicks = System.Diagnostics.Stopwatch.GetTimestamp() - updateStart;
+        PlanNextFrame(frameStart);
     }
 
     /// <summary>
@@ -397,7 +438,6 @@ public sealed class DesktopHost : Game, IAutomationHost
         if (!firstFrameDrawn && engine.Current.Name.Length > 0)
         {
             firstFrameDrawn = true;
-            IsFixedTimeStep = true;
             firstFramePresenting = true;
         }
     }

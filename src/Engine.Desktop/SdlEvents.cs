@@ -97,6 +97,41 @@ internal static unsafe class SdlEvents
         return true;
     }
 
+    static delegate* unmanaged<IntPtr, int, int> waitEventTimeout;
+    static delegate* unmanaged<byte*, int> pushEvent;
+    const uint UserEvent = 0x8000;
+
+    /// <summary>
+    /// Sleeps until an event arrives or the time is up, leaving the event for the framework to take; true when one
+    /// arrived. False at once when SDL cannot wait (the caller then does not sleep).
+    /// </summary>
+    public static bool WaitForEvent(int milliseconds)
+    {
+        var l = Library();
+        if (waitEventTimeout == null)
+        {
+            if (l == IntPtr.Zero || !NativeLibrary.TryGetExport(l, "SDL_WaitEventTimeout", out var wait)) return false;
+            waitEventTimeout = (delegate* unmanaged<IntPtr, int, int>)wait;
+        }
+        return waitEventTimeout(IntPtr.Zero, Math.Max(0, milliseconds)) == 1;
+    }
+
+    /// <summary>Any thread: wakes a <see cref="WaitForEvent"/> with an event of no meaning to the framework.</summary>
+    public static void Wake()
+    {
+        var l = Library();
+        if (pushEvent == null)
+        {
+            if (l == IntPtr.Zero || !NativeLibrary.TryGetExport(l, "SDL_PushEvent", out var push)) return;
+            pushEvent = (delegate* unmanaged<byte*, int>)push;
+        }
+        // SDL_Event is a 56-byte union; a user event needs only its type.
+        var ev = stackalloc byte[64];
+        new Span<byte>(ev, 64).Clear();
+        *(uint*)ev = UserEvent;
+        pushEvent(ev);
+    }
+
     /// <summary>The video driver SDL chose ("x11", "wayland", "windows", … or "offscreen" when it found no display), or null.</summary>
     public static string? VideoDriver()
     {

@@ -78,10 +78,21 @@ public sealed class AutomationChannel
     volatile bool inputEnded;
 
     /// <summary>Any thread: a line read from the input.</summary>
-    public void Submit(string line) => inbox.Enqueue(line);
+    public void Submit(string line)
+    {
+        inbox.Enqueue(line);
+        engine.WakeHost();
+    }
 
     /// <summary>Any thread: the driver has gone. The app quits once every command read before has been answered.</summary>
-    public void EndOfInput() => inputEnded = true;
+    public void EndOfInput()
+    {
+        inputEnded = true;
+        engine.WakeHost();
+    }
+
+    /// <summary>A command waits for frames or time to pass (a click taken, an advance, a screenshot), or commands wait to run: frames should come at the display's rate.</summary>
+    public bool Busy => waiting != null || !inbox.IsEmpty;
 
     /// <summary>Main thread, between frames: runs queued commands until one has to wait.</summary>
     public void Pump()

@@ -98,10 +98,12 @@ public sealed class DebugLog : IDisposable
                 if (echo) console?.WriteLine(message);
                 if (file != null)
                 {
-                    var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {message}";
-                    long bytes = Encoding.UTF8.GetByteCount(line) + 1;
+                    // The time and the message are written apart: a whole question set is not copied into a line first.
+                    var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture);
+                    long bytes = stamp.Length + Encoding.UTF8.GetByteCount(message) + 1;
                     if (fileBytes > 0 && fileBytes + bytes > maxFileBytes) Rotate();
-                    file?.WriteLine(line);
+                    file?.Write(stamp);
+                    file?.WriteLine(message);
                     fileBytes += bytes;
                 }
             }

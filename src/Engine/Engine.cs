@@ -77,6 +77,7 @@ public sealed class Engine : IDisposable
         options ??= new EngineOptions();
         Log = options.Log ?? DebugLog.InMemory();
         Queue = new MainThreadQueue(e => Log.Warn($"Exception in a queued action: {e}"));
+        Queue.Arrived += WakeHost;
         Clock = options.Clock ?? new SteppedClock(() => Time.UnscaledElapsed);
         Resources = new ResourceStore(options.ContentRoots, Log);
         Prefs = options.Prefs ?? new PreferenceStore(null, Log);
@@ -164,7 +165,40 @@ public sealed class Engine : IDisposable
 
     public string? PendingLoad => pendingLoad;
 
-    public void Quit() => QuitRequested = true;
+    public void Quit()
+    {
+        QuitRequested = true;
+        WakeHost();
+    }
+
+    /// <summary>
+    /// Raised (on any thread) when work arrives that the next frame must take: input, an action for the main
+    /// thread, a command. A host that sleeps between frames wakes for it.
+    /// </summary>
+    public event Action? Woken;
+
+    public void WakeHost() => Woken?.Invoke();
+
+    bool animating;
+
+    /// <summary>Something is moving on screen (a card sliding in): the next frame comes at the display's rate.</summary>
+    public void KeepAnimating() => animating = true;
+
+    /// <summary>Frames apart when nothing moves but a routine runs every frame: a countdown's label changes ten times a second.</summary>
+    public const double TickSeconds = 0.1;
+
+    /// <summary>
+    /// Real seconds a host may wait before the next frame with nothing on screen going stale: 0 when something
+    /// moves or work waits (input, queued actions, a scene load), else until the first routine resumes (at least
+    /// <see cref="TickSeconds"/> for one waiting a frame), at most <paramref name="longest"/> (for what polls, as a
+    /// clock's date). Input that arrives meanwhile raises <see cref="Woken"/>.
+    /// </summary>
+    public double SecondsUntilNextFrame(double longest)
+    {
+        if (animating || pendingLoad != null || Queue.Pending > 0 || Input.HasPending) return 0;
+        double next = Math.Min(Current.NextRoutineSeconds(Time.Scale), Overlay.NextRoutineSeconds(Time.Scale));
+        return Math.Min(longest, Math.Max(TickSeconds, next));
+    }
 
     /// <summary>One frame with the given unscaled delta (seconds).</summary>
     public void Step(double unscaledDelta)
@@ -172,6 +206,7 @@ public sealed class Engine : IDisposable
         if (unscaledDelta < 0 || double.IsNaN(unscaledDelta)) unscaledDelta = 0;
         onThisThread = this;
         Frame++;
+        animating = false;
         Time.UnscaledDelta = unscaledDelta;
         Time.Delta = unscaledDelta * Time.Scale;
         Time.UnscaledElapsed += unscaledDelta;

@@ -82,7 +82,14 @@ public sealed class InputQueue
     TextField? focused;
 
     // Hosts and the automation channel may report from another thread than the one stepping the engine.
-    void Enqueue(InputEvent e) { lock (events) events.Enqueue(e); }
+    void Enqueue(InputEvent e)
+    {
+        lock (events) events.Enqueue(e);
+        engine.WakeHost();
+    }
+
+    /// <summary>Input waiting for the next frame's input step.</summary>
+    public bool HasPending { get { lock (events) return events.Count > 0; } }
 
     /// <summary>The button being held down, for a pressed look.</summary>
     public Button? Pressed => pressed;

@@ -13,10 +13,14 @@ public sealed class MainThreadQueue
 
     public MainThreadQueue(Action<Exception> onError) => this.onError = onError;
 
+    /// <summary>Told (on the enqueuing thread) when an action arrives: a host that sleeps between frames wakes for it.</summary>
+    public event Action? Arrived;
+
     public void Enqueue(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
         queue.Enqueue(action);
+        Arrived?.Invoke();
     }
 
     public int Pending => queue.Count;

@@ -69,6 +69,13 @@ public sealed class Routine
         }
     }
 
+    /// <summary>
+    /// Seconds of real time until the routine resumes at the given time scale: 0 when it waits a frame, infinity
+    /// when its scaled wait stands still.
+    /// </summary>
+    internal double RealSecondsLeft(double scale) =>
+        !IsRunning ? double.PositiveInfinity : !waitingSeconds ? 0 : unscaled ? Math.Max(0, remaining) : scale <= 0 ? double.PositiveInfinity : Math.Max(0, remaining) / scale;
+
     /// <summary>Counts this frame's time against the wait; true when the routine should resume now.</summary>
     internal bool Due(double scaledDelta, double unscaledDelta)
     {

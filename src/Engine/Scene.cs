@@ -103,6 +103,14 @@ public sealed class Scene
         return r;
     }
 
+    /// <summary>Real seconds until the first of the scene's routines resumes (0 for one waiting a frame).</summary>
+    internal double NextRoutineSeconds(double scale)
+    {
+        double next = double.PositiveInfinity;
+        foreach (var r in routines) next = Math.Min(next, r.RealSecondsLeft(scale));
+        return next;
+    }
+
     internal void ResumeRoutines(double scaledDelta, double unscaledDelta)
     {
         // Routines started during this step are appended past the count and first resume next frame.

@@ -49,7 +49,8 @@ public sealed class GameFeelWindowTests : IDisposable
     [Fact]
     public void By_keyboard_alone_a_player_plays_a_set_reviews_a_miss_and_practises_it_from_the_notebook()
     {
-        using var app = new AppProcess(["--automation", "--windowed", "--Profile=키보드"], x.Display);
+        // The tall canvas: its result screen lists the misses behind 틀린 문제 보기, which this road presses.
+        using var app = new AppProcess(["--automation", "--windowed", "--Orientation=portrait", "--Profile=키보드"], x.Display);
         app.Ok("""{"cmd":"advance","seconds":0.6}""");
         var window = x.WindowOf(app);
         x.Run("xdotool", "windowfocus", "--sync", window);
@@ -65,6 +66,12 @@ public sealed class GameFeelWindowTests : IDisposable
         // The focused button's own name, whatever layout containers it sits in.
         string? Focused() => app.Ok("""{"cmd":"tree"}""")["objects"]!.AsArray()
             .FirstOrDefault(o => o!["focused"]?.GetValue<bool>() == true)?["path"]!.GetValue<string>().Split('/')[^1];
+        // Tab until the ring is on a button, giving up after a screenful of them.
+        void TabTo(string name)
+        {
+            for (int i = 0; i < 60 && Focused() != name; i++) Keys("Tab");
+            Assert.Equal(name, Focused());
+        }
 
         // Main menu: the ring starts on the first button; Enter presses it.
         Keys("Tab");
@@ -72,12 +79,7 @@ public sealed class GameFeelWindowTests : IDisposable
         Keys("Return");
         Assert.Equal("OldQuizScene", Scene(app));
         // 룻기 is the eighth book: down the two columns to it.
-        Keys("Tab");
-        while (Focused() != "Ruth")
-        {
-            Keys("Tab");
-            Assert.NotNull(Focused());
-        }
+        TabTo("Ruth");
         Keys("Return");
         Assert.Equal("RuthCategoryScene", Scene(app));
         // The first arrow goes to the first set, not to 뒤로.
@@ -102,8 +104,7 @@ public sealed class GameFeelWindowTests : IDisposable
         Assert.True(wrong > 0);
 
         // 틀린 문제 보기 by the ring: the miss with the player's pick, the right answer and the reference.
-        Keys("Tab");
-        while (Focused() != "MissesButton") Keys("Tab");
+        TabTo("MissesButton");
         Keys("Return");
         Assert.StartsWith("정답: ", Text(app, "Misses/Card/Miss0/Right"));
         Assert.StartsWith("내 답: ", Text(app, "Misses/Card/Miss0/Picked"));
@@ -117,13 +118,11 @@ public sealed class GameFeelWindowTests : IDisposable
         Assert.Equal("FirstCategoryScene", Scene(app));
 
         // 오답 노트, and practice of the set's misses.
-        Keys("Tab");
-        while (Focused() != "MissNote") Keys("Tab");
+        TabTo("MissNote");
         Keys("Return");
         Assert.Equal("MissNoteScene", Scene(app));
         Assert.Contains($"({wrong}문제)", Text(app, "Practice0/Text"));
-        Keys("Tab");
-        while (Focused() != "Practice0") Keys("Tab");
+        TabTo("Practice0");
         Keys("Return");
         Assert.Equal("MissPracticeScene", Scene(app));
         Assert.Equal($"1 / {wrong}", Text(app, "Counter"));

@@ -86,3 +86,45 @@ public class FrameOrderTests
         Assert.Equal(2, host.Engine.Frame);
     }
 }
+
+public class FramePacingTests
+{
+    [Fact]
+    public void A_host_may_sleep_until_the_next_timed_change_and_wakes_for_what_arrives()
+    {
+        var woken = 0;
+        using var host = Fx.Loaded();
+        var engine = host.Engine;
+        engine.Woken += () => Interlocked.Increment(ref woken);
+        // Nothing runs: as long as the host likes.
+        Assert.Equal(0.5, engine.SecondsUntilNextFrame(0.5));
+
+        var owner = engine.Owner();
+        var wait = owner.StartRoutine(Fx.Run(() => Wait.Seconds(0.3), () => null));
+        Assert.Equal(0.3, engine.SecondsUntilNextFrame(0.5), 3);
+        // Stood still, a scaled wait never ends: nothing to wake for but input.
+        engine.Time.Scale = 0;
+        Assert.Equal(0.5, engine.SecondsUntilNextFrame(0.5));
+        engine.Time.Scale = 2;
+        Assert.Equal(0.15, engine.SecondsUntilNextFrame(0.5), 3);
+        engine.Time.Scale = 1;
+        owner.StopRoutine(wait);
+
+        // A routine that runs every frame (a countdown) asks for ten frames a second, not sixty.
+        var tick = owner.StartRoutine(Fx.Run(() => null, () => null, () => null));
+        Assert.Equal(Engine.TickSeconds, engine.SecondsUntilNextFrame(0.5));
+        owner.StopRoutine(tick);
+
+        // Input, work for the main thread and a moving picture ask for the next frame at once; the first two wake the host.
+        engine.Input.PointerMove(10, 10);
+        Assert.Equal(0, engine.SecondsUntilNextFrame(0.5));
+        host.Step();
+        engine.Queue.Enqueue(() => { });
+        Assert.Equal(0, engine.SecondsUntilNextFrame(0.5));
+        host.Step();
+        Assert.Equal(2, woken);
+        owner.Object.Add(new Probe { WhenUpdated = p => p.Object.Scene.Engine.KeepAnimating() });
+        host.Step();
+        Assert.Equal(0, engine.SecondsUntilNextFrame(0.5));
+    }
+}
