@@ -30,7 +30,7 @@ public sealed class InputQueue
     /// <summary>Seconds of real time after a scene load during which pointer and key input are dropped (about a double-click interval).</summary>
     public const double GuardSeconds = 0.3;
 
-    readonly record struct InputEvent(InputKind Kind, float X, float Y, Key Key, Action<bool>? Delivered, string? Text = null);
+    readonly record struct InputEvent(InputKind Kind, float X, float Y, Key Key, Action<bool>? Delivered, string? Text = null, bool Shift = false);
 
     readonly Engine engine;
     readonly Queue<InputEvent> events = new();
@@ -47,7 +47,8 @@ public sealed class InputQueue
     public void PointerDown(float canvasX, float canvasY) => Enqueue(new(InputKind.PointerDown, canvasX, canvasY, Key.None, null));
     public void PointerUp(float canvasX, float canvasY) => Enqueue(new(InputKind.PointerUp, canvasX, canvasY, Key.None, null));
     public void PointerMove(float canvasX, float canvasY) => Enqueue(new(InputKind.PointerMove, canvasX, canvasY, Key.None, null));
-    public void KeyDown(Key key) => Enqueue(new(InputKind.Key, 0, 0, key, null));
+    /// <param name="shift">Whether Shift was held: Shift+Tab moves the focus ring back.</param>
+    public void KeyDown(Key key, bool shift = false) => Enqueue(new(InputKind.Key, 0, 0, key, null, Shift: shift));
 
     /// <summary>
     /// A press and release at a canvas point, as a pointer makes them; <paramref name="delivered"/> hears at the
@@ -60,7 +61,10 @@ public sealed class InputQueue
     }
 
     /// <summary>A key press; <paramref name="delivered"/> hears at the input step whether a handler took it.</summary>
-    public void KeyDown(Key key, Action<bool> delivered) => Enqueue(new(InputKind.Key, 0, 0, key, delivered));
+    public void KeyDown(Key key, Action<bool> delivered, bool shift = false) => Enqueue(new(InputKind.Key, 0, 0, key, delivered, Shift: shift));
+
+    /// <summary>Whether Shift was held with the key being handled now.</summary>
+    public bool ShiftHeld { get; private set; }
 
     /// <summary>Typed text (a committed character or syllable, Korean included) for the focused text field.</summary>
     public void Text(string text, Action<bool>? delivered = null) => Enqueue(new(InputKind.Text, 0, 0, Key.None, delivered, text));
@@ -136,7 +140,9 @@ public sealed class InputQueue
                     if (target != null && target == was) { target.Click(); taken = true; }
                     break;
                 case InputKind.Key:
-                    taken = SendKey(e.Key);
+                    ShiftHeld = e.Shift;
+                    try { taken = SendKey(e.Key); }
+                    finally { ShiftHeld = false; }
                     break;
                 case InputKind.Text:
                     if (Focused is { } field) { field.Type(e.Text!); taken = true; }
@@ -171,7 +177,9 @@ public sealed class InputQueue
     /// <summary>
     /// A key: the focused text field takes Enter, Backspace and Space; Enter or Space presses the focused button;
     /// otherwise the topmost handler that takes it (blocking images stop it as they stop clicks); an arrow key or
-    /// Tab that nothing took moves the focus ring.
+    /// Tab that nothing took moves the focus ring (Shift+Tab backwards). The ring passes over text fields too (the
+    /// button of a field's box): on one the typing goes to that field, off them the typing stops, so Enter
+    /// presses the button the ring is on.
     /// </summary>
     public bool SendKey(Key key)
     {
@@ -235,17 +243,13 @@ public sealed class InputQueue
             int row = MathF.Round(ra.Y / 40).CompareTo(MathF.Round(rb.Y / 40));
             return row != 0 ? row : ra.X.CompareTo(rb.X);
         });
-        var current = FocusedButton is { } f && candidates.Contains(f) ? f : null;
-        if (current == null)
-        {
-            focusedButton = key is Key.Up or Key.Left ? candidates[^1] : candidates[0];
-            return true;
-        }
+        // Typing in a field is being on it, though the ring has not been moved there.
+        var current = FocusedButton is { } f && candidates.Contains(f) ? f
+            : Focused?.Object.Get<Button>() is { } box && candidates.Contains(box) ? box : null;
+        bool back = key is Key.Up or Key.Left || (key == Key.Tab && ShiftHeld);
+        if (current == null) return RingTo(back ? candidates[^1] : candidates[0]);
         if (key == Key.Tab)
-        {
-            focusedButton = candidates[(candidates.IndexOf(current) + 1) % candidates.Count];
-            return true;
-        }
+            return RingTo(candidates[(candidates.IndexOf(current) + (ShiftHeld ? candidates.Count - 1 : 1)) % candidates.Count]);
         var c = Centre(current);
         Button? best = null;
         float bestScore = float.MaxValue;
@@ -262,8 +266,26 @@ public sealed class InputQueue
             float score = along + 2 * MathF.Abs(across);
             if (score < bestScore) (best, bestScore) = (b, score);
         }
-        if (best != null) focusedButton = best;
+        return best == null || RingTo(best);
+    }
+
+    bool RingTo(Button b)
+    {
+        focusedButton = b;
+        var field = b.Object.Get<TextField>();
+        if (field != null) field.Focus();
+        else if (Focused is { } typing)
+        {
+            focused = null;
+            typing.Refresh();
+        }
         return true;
+    }
+
+    /// <summary>A field given the typing by a click or by code takes the ring off any other button.</summary>
+    internal void FieldFocused(TextField field)
+    {
+        if (focusedButton != null && focusedButton.Object != field.Object) focusedButton = null;
     }
 
     static (float X, float Y) Centre(Button b)
