@@ -15,6 +15,8 @@ public static class Limits
     public const long MaxScore = int.MaxValue;
     /// <summary>The most leaderboard rows one request may ask for.</summary>
     public const int MaxTop = 100;
+    /// <summary>A hundred years of play in milliseconds: far beyond any player, well within what either side can hold as a time span.</summary>
+    public const long MaxPlayedMs = 100L * 366 * 24 * 60 * 60 * 1000;
 }
 
 /// <summary>What can be wrong with a player's name.</summary>
@@ -47,6 +49,17 @@ public static class PlayerNames
 
     public static bool PasswordFits(string? password) =>
         password != null && password.Length >= Limits.MinPassword && password.Length <= Limits.MaxPassword && !password.Any(char.IsControl);
+}
+
+/// <summary>What a bearer token and a player's identifier look like as the server issues them, so a client keeps nothing else.</summary>
+public static class Issued
+{
+    /// <summary>Base64url (32 random bytes make 43 letters), within the server's bound: nothing a header or a file line could break on.</summary>
+    public static bool IsToken(string? s) =>
+        s is { Length: >= 16 and <= 64 } && s.All(c => c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '-' or '_');
+
+    /// <summary>A player's identifier names a slot and a path segment: the same letters as a slot, and room for the slot's suffix.</summary>
+    public static bool IsPlayerId(string? s) => Identifiers.IsBoard(s);
 }
 
 /// <summary>Slot and board identifiers: short, of letters, digits and <c>_ . -</c> only, so they are never more than names.</summary>
