@@ -1,5 +1,6 @@
 using BibleQuiz.Engine;
 using BibleQuiz.Game.Flow;
+using BibleQuiz.Game.Platform;
 using BibleQuiz.Game.Progress;
 
 namespace BibleQuiz.Game.Scenes;
@@ -33,6 +34,7 @@ public static class HowToPlayScene
         Ui.Button(root, "CloudSave", new RectF(m + bw + gap, 1650, bw, 150), "클라우드 저장", size: 44).AddHandler(manager.SaveData);
         Ui.Button(root, "CloudLoad", new RectF(m + 2 * (bw + gap), 1650, bw, 150), "클라우드 불러오기", size: 40).AddHandler(manager.LoadData);
         Ui.Text(root, "Version", new RectF(m, 1830, w, 50), "버전 " + GameSetup.Version, 28, Theme.MutedInk);
+        if (GameState.Of(scene.Engine).GameServices.Client is IPlayerAccount player) AccountRow.Build(root, player);
     }
 
     static SceneObject Section(SceneObject root, int i, string number, string heading, string body)
@@ -52,5 +54,50 @@ public static class HowToPlayScene
     {
         var dot = Ui.Panel(card, $"Mark{i}", new RectF(card.Rect.W - 298 + i * 90, 24, 76, 76), color, 38);
         Ui.Text(dot.Object, "Glyph", new RectF(0, 0, 76, 76), glyph, 44, Theme.PrimaryInk, bold: true);
+    }
+}
+
+/// <summary>
+/// Who is signed in ("다윗 님") beside the 뒤로 button, with 로그아웃, and 계정 where the client has an account screen;
+/// 로그인 while no one is. It follows the client, whose sign-in finishes in its own time.
+/// </summary>
+sealed class AccountRow : Component
+{
+    IPlayerAccount player = null!;
+    Label name = null!;
+    SceneObject signOut = null!, signIn = null!, account = null!;
+    string? shown = "";
+
+    public static void Build(SceneObject root, IPlayerAccount player)
+    {
+        const float y = 60, h = 110, bw = 200, right = Theme.CanvasW - Theme.Margin;
+        var o = root.AddChild("AccountRow");
+        var row = o.Add(new AccountRow { player = player });
+        float nameRight = player.HasAccountScreen ? right - 2 * bw - 20 : right - bw;
+        row.name = Ui.Text(root, "PlayerName", new RectF(320, y, nameRight - 20 - 320, h), "", Theme.CaptionSize, Theme.Ink, HAlign.Right, bold: true);
+        row.signOut = Button(root, "SignOut", new RectF(right - bw, y, bw, h), "로그아웃", player.SignOut);
+        row.signIn = Button(root, "SignIn", new RectF(right - bw, y, bw, h), "로그인", GoogleManager.Login);
+        row.account = Button(root, "AccountCare", new RectF(right - 2 * bw - 20, y, bw, h), "계정", player.ShowAccountUI);
+        row.Show();
+    }
+
+    static SceneObject Button(SceneObject root, string name, RectF rect, string text, Action act)
+    {
+        var b = Ui.Button(root, name, rect, text, Theme.SurfaceBorder, Theme.Ink, 36);
+        b.AddHandler(act);
+        return b.Object;
+    }
+
+    protected override void Update() => Show();
+
+    void Show()
+    {
+        var now = player.PlayerName;
+        if (now == shown) return;
+        shown = now;
+        name.Text = now != null ? now + " 님" : "로그인하지 않았어요";
+        signOut.SetActive(now != null);
+        signIn.SetActive(now == null);
+        account.SetActive(now != null && player.HasAccountScreen);
     }
 }

@@ -1,9 +1,10 @@
 using System.Globalization;
 using BibleQuiz.Engine;
+using BibleQuiz.Game.Progress;
 
 namespace BibleQuiz.Game.Scenes;
 
-/// <summary>The fewest wrong answers the player has finished a set with, out of its questions, or 미도전 before the first finish.</summary>
+/// <summary>The fewest wrong answers the player has finished a set with, out of its questions, or 미도전 before the first finish on any device.</summary>
 public sealed class RecordLabel : Component
 {
     public string Set = "";
@@ -14,7 +15,7 @@ public sealed class RecordLabel : Component
     {
         if (Target == null) return;
         var prefs = Engine.Prefs;
-        Target.Text = prefs.HasKey(Set)
+        Target.Text = FinishedSets.IsFinished(prefs, Set)
             ? "최소 오답 " + prefs.GetInt(Set).ToString(CultureInfo.InvariantCulture) + " / " + Questions.ToString(CultureInfo.InvariantCulture)
             : "미도전";
     }
