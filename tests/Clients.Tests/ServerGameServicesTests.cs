@@ -147,6 +147,8 @@ public sealed class ServerGameServicesTests : IAsyncLifetime
             // The first sign-in and the save's eleven tries; tries made while one is out share its answer.
             Assert.Contains("Login Failed", game.Engine.Log.All);
             Assert.Equal(12, game.Engine.Log.All.Count(l => l == "Login"));
+            // Twelve failures, told twice: the server's absence at the first, the save's end at the last.
+            Assert.Equal(["게임 서버에 연결할 수 없어요", "클라우드에 저장하지 못했어요 / 로그인하지 못했어요"], game.Told);
             game.Engine.LoadScene(BibleQuiz.Game.Flow.SceneNames.FirstCategoryScene);
             game.Host.Steps(3);
             Assert.Equal(BibleQuiz.Game.Flow.SceneNames.FirstCategoryScene, game.Engine.Current.Name);

@@ -9,12 +9,15 @@ public sealed class Notice : Component
     public const double Seconds = 2.5;
     double left = Seconds;
 
-    public static SceneObject Show(Engine.Engine engine, string text)
+    /// <param name="detail">A second, smaller line: why, when the first says what.</param>
+    public static SceneObject Show(Engine.Engine engine, string text, string? detail = null)
     {
         engine.Overlay.Find("Notice")?.Destroy();
         // It takes no input: the game goes on under it.
-        var o = Ui.Panel(engine.Overlay.Root, "Notice", new RectF(140, 1808, 800, 96), new Rgba(43, 42, 51, 235), 48).Object;
-        Ui.Text(o, "Text", new RectF(30, 0, 740, 96), text, 38, Rgba.White, bold: true);
+        float h = detail == null ? 96 : 150;
+        var o = Ui.Panel(engine.Overlay.Root, "Notice", new RectF(140, 1904 - h, 800, h), new Rgba(43, 42, 51, 235), 48).Object;
+        Ui.Text(o, "Text", new RectF(30, detail == null ? 0 : 14, 740, detail == null ? 96 : 70), text, 38, Rgba.White, bold: true);
+        if (detail != null) Ui.Text(o, "Detail", new RectF(30, 80, 740, 56), detail, 32, new Rgba(220, 218, 226));
         o.Add<Notice>();
         return o;
     }
