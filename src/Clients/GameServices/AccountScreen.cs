@@ -65,7 +65,7 @@ public sealed class AccountScreen : Component
 
     void PasswordForm()
     {
-        var c = NewCard(1040, "바꾸면 다른 기기는 모두 로그아웃돼요", "비밀번호 바꾸기");
+        var c = NewCard(FormHeight, "바꾸면 다른 기기는 모두 로그아웃돼요", "비밀번호 바꾸기");
         var current = Field(c, "Current", 240, "지금 비밀번호");
         var next = Field(c, "New", 460, $"새 비밀번호 ({Limits.MinPassword}자 이상)");
         problem = ScreenParts.Problem(c, 680);
@@ -84,7 +84,7 @@ public sealed class AccountScreen : Component
 
     void DeleteForm()
     {
-        var c = NewCard(1160, "지우면 되돌릴 수 없어요", "계정 지우기");
+        var c = NewCard(FormHeight, "지우면 되돌릴 수 없어요", "계정 지우기");
         var what = Ui.Text(c, "Lost", new RectF(40, 240, ScreenParts.Inner, 200),
             $"{player} 계정과 함께 클라우드에 저장한 기록, 랭킹의 점수, 모든 기기의 로그인이 사라져요. 이 기기의 진행 상황은 남아요.",
             38, Theme.Ink, HAlign.Left, valign: VAlign.Top);
@@ -101,6 +101,9 @@ public sealed class AccountScreen : Component
         Buttons(c, 760, "지우기", Theme.Wrong, Theme.PrimaryInk, Submit);
         password.Focus();
     }
+
+    /// <summary>Both forms: a block at 240, a field at 460, the problem line at 680 and the buttons at 760.</summary>
+    const float FormHeight = 760 + 130 + 40;
 
     static TextField Field(SceneObject c, string name, float y, string caption)
     {

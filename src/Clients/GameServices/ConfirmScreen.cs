@@ -45,6 +45,8 @@ public static class ConfirmScreen
         string yesText, Action yes, Action no)
     {
         engine.Overlay.Find(Name)?.Destroy();
+        // A notice left from before would sit dimmed under the question.
+        engine.Overlay.Find("Notice")?.Destroy();
         const float lineH = 62, headH = 70, gap = 30, w = ScreenParts.Inner;
         float y = 240;
         float height = y + blocks.Sum(b => headH + b.lines.Length * lineH + gap) + 20 + 130 + 40;

@@ -286,7 +286,8 @@ public sealed class ServerGameServicesClient : GameServicesClientBase, IDisposab
                 Problem("다시 로그인해 주세요");
                 return;
             }
-            answer(new AccountReply(false, r.NoServer ? "게임 서버에 연결할 수 없어요" : refused(r) ?? $"하지 못했어요 (오류 {r.Status})"));
+            answer(new AccountReply(false, r.NoServer ? "게임 서버에 연결할 수 없어요"
+                : refused(r) ?? (r.Status is 404 or 405 ? "이 게임 서버에서는 할 수 없어요" : $"하지 못했어요 (오류 {r.Status})")));
         }, new CallResult<object>(null, CallFailure.BadAnswer, Why: "it failed on the way"), what);
     }
 
