@@ -32,8 +32,6 @@ public sealed class SavedGames(Database db, TimeProvider time)
     /// </summary>
     public async Task<CommitResult> CommitAsync(string player, string slot, long baseVersion, byte[] data, long playedMs, string description)
     {
-        // Two first commits at once on PostgreSQL both find no row to hold: the one whose insert finds the
-        // other's row decides again, over that version.
         while (true)
         {
             if (await TryCommitAsync(player, slot, baseVersion, data, playedMs, description) is { } done) return done;
@@ -44,37 +42,50 @@ public sealed class SavedGames(Database db, TimeProvider time)
     {
         await using var c = await db.OpenAsync();
         await using var tx = await Database.BeginAsync(c);
-        // Touching the row holds it until this transaction ends (PostgreSQL's row lock; SQLite holds the whole
-        // file already), so what is read next stays current while it is decided.
+
+        // Most commits find the slot still at the version they were opened at: what the rule decides for that
+        // case is written in one statement, on the condition that it holds.
+        if (SavedGameRule.Commit(baseVersion, 0, baseVersion, playedMs) is { } atBase)
+        {
+            var next = new SavedVersion(slot, atBase.Version, data, playedMs, description);
+            int n = baseVersion == SavedGameRule.Unwritten
+                ? await Database.ExecAsync(c, tx, """
+                    INSERT INTO saved_games (player_id, slot, version, data, played_ms, description, modified_at)
+                    VALUES (@p, @s, @v, @d, @ms, @desc, @at) ON CONFLICT (player_id, slot) DO NOTHING
+                    """, Args(player, next))
+                : await Database.ExecAsync(c, tx, """
+                    UPDATE saved_games SET version = @v, data = @d, played_ms = @ms, description = @desc, modified_at = @at
+                    WHERE player_id = @p AND slot = @s AND version = @base
+                    """, [.. Args(player, next), ("@base", baseVersion)]);
+            if (n == 1)
+            {
+                await tx.CommitAsync();
+                return new CommitResult(next, atBase.Outcome);
+            }
+        }
+
+        // Another commit came first. Touching the row holds it until this transaction ends (PostgreSQL's row
+        // lock; SQLite holds the whole file already), so what is read next stays current while it is decided.
         await Database.ExecAsync(c, tx, "UPDATE saved_games SET version = version WHERE player_id = @p AND slot = @s", ("@p", player), ("@s", slot));
         var current = await CurrentAsync(c, tx, player, slot, withData: false);
         var decision = SavedGameRule.Commit(current?.Version ?? SavedGameRule.Unwritten, current?.PlayedMs ?? 0, baseVersion, playedMs)
             ?? throw new VersionAheadException(baseVersion, current?.Version ?? SavedGameRule.Unwritten);
+        // A first commit whose row went before it could be held: decided again from the start.
+        if (current == null) return null;
         var incoming = new SavedVersion(slot, decision.Version, data, playedMs, description);
         if (decision.Aside == KeptAside.Incoming)
         {
-            await KeepAsideAsync(c, tx, player, incoming, decision.AsideBase, keptVersion: current!.Version);
+            await KeepAsideAsync(c, tx, player, incoming, decision.AsideBase, keptVersion: current.Version);
             await tx.CommitAsync();
             return new CommitResult(current, decision.Outcome);
         }
-        if (current == null)
-        {
-            if (await Database.ExecAsync(c, tx, """
-                    INSERT INTO saved_games (player_id, slot, version, data, played_ms, description, modified_at)
-                    VALUES (@p, @s, @v, @d, @ms, @desc, @at) ON CONFLICT (player_id, slot) DO NOTHING
-                    """, Args(player, incoming)) == 0)
-                return null;
-        }
-        else
-        {
-            // The bytes of the version displaced are read only when it is kept aside.
-            if (decision.Aside == KeptAside.Current)
-                await KeepAsideAsync(c, tx, player, (await CurrentAsync(c, tx, player, slot, withData: true))!, decision.AsideBase, keptVersion: incoming.Version);
-            await Database.ExecAsync(c, tx, """
-                UPDATE saved_games SET version = @v, data = @d, played_ms = @ms, description = @desc, modified_at = @at
-                WHERE player_id = @p AND slot = @s
-                """, Args(player, incoming));
-        }
+        // The bytes of the version displaced are read only when it is kept aside.
+        if (decision.Aside == KeptAside.Current)
+            await KeepAsideAsync(c, tx, player, (await CurrentAsync(c, tx, player, slot, withData: true))!, decision.AsideBase, keptVersion: incoming.Version);
+        await Database.ExecAsync(c, tx, """
+            UPDATE saved_games SET version = @v, data = @d, played_ms = @ms, description = @desc, modified_at = @at
+            WHERE player_id = @p AND slot = @s
+            """, Args(player, incoming));
         await tx.CommitAsync();
         return new CommitResult(incoming, decision.Outcome);
     }
