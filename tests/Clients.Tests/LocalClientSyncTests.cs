@@ -143,7 +143,11 @@ public sealed class LocalClientSyncTests : IDisposable
         Assert.Equal("Load Fail", b.LastGameLine);
         Assert.Equal(7, b.Engine.Prefs.GetInt("Coin"));
 
+        // Two presses are two loads: the first question is answered 취소 when the second is asked.
         b.Press("CloudLoad");
+        b.Press("CloudLoad");
+        Assert.Equal(2, b.Engine.Log.All.Count(l => l == "Load Fail"));
+        Assert.Single(b.Engine.Overlay.Root.Children, o => o.Name == ConfirmScreen.Name);
         b.Press("Confirm/Card/Yes");
         Assert.Equal(500, b.Engine.Prefs.GetInt("Coin"));
         Assert.Equal("클라우드에서 받아 왔어요", b.Told[^1]);

@@ -41,10 +41,17 @@ public static class ConfirmScreen
             : $"{N(t.TotalSeconds)}초";
     }
 
+    /// <summary>The question up now, so a second one answers it 취소 rather than leave its call unfinished.</summary>
+    sealed class Asking : Component
+    {
+        public Action Cancel = () => { };
+    }
+
     static SceneObject Present(Engine.Engine engine, string title, string question, (string name, string heading, string[] lines)[] blocks,
         string yesText, Action yes, Action no)
     {
-        engine.Overlay.Find(Name)?.Destroy();
+        // Two presses are two calls: the earlier question is answered 취소 and the later one asked.
+        engine.Overlay.Find(Name)?.Get<Asking>()?.Cancel();
         // A notice left from before would sit dimmed under the question.
         engine.Overlay.Find("Notice")?.Destroy();
         const float lineH = 62, headH = 70, gap = 30, w = ScreenParts.Inner;
@@ -69,6 +76,7 @@ public static class ConfirmScreen
             root.Destroy();
             then();
         }
+        root.Add(new Asking { Cancel = () => Answer(no) });
         const float half = (w - 20) / 2;
         y += 20;
         Ui.Button(card, "No", new RectF(40, y, half, 130), "취소", Theme.SurfaceBorder, Theme.Ink, 48, Key.Escape).AddHandler(() => Answer(no));
