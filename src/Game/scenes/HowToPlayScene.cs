@@ -67,17 +67,16 @@ sealed class AccountRow : Component
     Label name = null!;
     SceneObject signOut = null!, signIn = null!, account = null!;
     string? shown = "";
+    const float Y = 60, H = 110, W = 200, Right = Theme.CanvasW - Theme.Margin, Left = 320;
 
     public static void Build(SceneObject root, IPlayerAccount player)
     {
-        const float y = 60, h = 110, bw = 200, right = Theme.CanvasW - Theme.Margin;
         var o = root.AddChild("AccountRow");
         var row = o.Add(new AccountRow { player = player });
-        float nameRight = player.HasAccountScreen ? right - 2 * bw - 20 : right - bw;
-        row.name = Ui.Text(root, "PlayerName", new RectF(320, y, nameRight - 20 - 320, h), "", Theme.CaptionSize, Theme.Ink, HAlign.Right, bold: true);
-        row.signOut = Button(root, "SignOut", new RectF(right - bw, y, bw, h), "로그아웃", player.SignOut);
-        row.signIn = Button(root, "SignIn", new RectF(right - bw, y, bw, h), "로그인", GoogleManager.Login);
-        row.account = Button(root, "AccountCare", new RectF(right - 2 * bw - 20, y, bw, h), "계정", player.ShowAccountUI);
+        row.name = Ui.Text(root, "PlayerName", new RectF(Left, Y, 0, H), "", Theme.CaptionSize, Theme.Ink, HAlign.Right, bold: true);
+        row.signOut = Button(root, "SignOut", new RectF(Right - W, Y, W, H), "로그아웃", player.SignOut);
+        row.signIn = Button(root, "SignIn", new RectF(Right - W, Y, W, H), "로그인", GoogleManager.Login);
+        row.account = Button(root, "AccountCare", new RectF(Right - 2 * W - 20, Y, W, H), "계정", player.ShowAccountUI);
         row.Show();
     }
 
@@ -96,8 +95,12 @@ sealed class AccountRow : Component
         if (now == shown) return;
         shown = now;
         name.Text = now != null ? now + " 님" : "로그인하지 않았어요";
+        bool accountShown = now != null && player.HasAccountScreen;
         signOut.SetActive(now != null);
         signIn.SetActive(now == null);
-        account.SetActive(now != null && player.HasAccountScreen);
+        account.SetActive(accountShown);
+        // The line reaches the first button shown.
+        float end = (accountShown ? Right - 2 * W - 20 : Right - W) - 20;
+        name.Object.Rect = new RectF(Left, Y, end - Left, H);
     }
 }
