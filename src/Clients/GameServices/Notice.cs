@@ -14,10 +14,11 @@ public sealed class Notice : Component
     {
         engine.Overlay.Find("Notice")?.Destroy();
         // It takes no input: the game goes on under it.
-        float h = detail == null ? 96 : 150;
-        var o = Ui.Panel(engine.Overlay.Root, "Notice", new RectF(140, 1904 - h, 800, h), new Rgba(43, 42, 51, 235), 48).Object;
-        Ui.Text(o, "Text", new RectF(30, detail == null ? 0 : 14, 740, detail == null ? 96 : 70), text, 38, Rgba.White, bold: true);
-        if (detail != null) Ui.Text(o, "Detail", new RectF(30, 80, 740, 56), detail, 32, new Rgba(220, 218, 226));
+        // Two lines fit between the screen's lowest buttons and its edge, as one does.
+        var rect = detail == null ? new RectF(140, 1808, 800, 96) : new RectF(140, 1802, 800, 112);
+        var o = Ui.Panel(engine.Overlay.Root, "Notice", rect, new Rgba(43, 42, 51, 235), 48).Object;
+        Ui.Text(o, "Text", detail == null ? new RectF(30, 0, 740, 96) : new RectF(30, 6, 740, 54), text, detail == null ? 38 : 36, Rgba.White, bold: true);
+        if (detail != null) Ui.Text(o, "Detail", new RectF(30, 60, 740, 44), detail, 30, new Rgba(220, 218, 226));
         o.Add<Notice>();
         return o;
     }
