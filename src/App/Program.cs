@@ -259,6 +259,7 @@ public static class Program
         config["LeaderboardID"] ?? "",
         config["GameServices"] is { Length: > 0 } services ? services : "local",
         config["Profile"],
+        config["GameServicesDatabase"] is { Length: > 0 } db ? db : null,
         config["GameServicesUrl"] ?? "",
         TimeSpan.FromSeconds(Math.Clamp(config.GetValue("GameServicesTimeoutSeconds", 10.0), 0.1, 300)),
         new HouseAdOptions
@@ -277,7 +278,12 @@ public static class Program
         var games = GameState.Of(engine).GameServices;
         games.LeaderboardId = services.LeaderboardId;
         if (services.GameServices == "local")
-            games.Client = new LocalGameServicesClient(engine, Path.Combine(dataDir, "gameservices.db"), services.Profile) { LeaderboardId = services.LeaderboardId };
+        {
+            // The device (and the profile last used) stays with the data folder, wherever the database is.
+            var device = ThisDevice.At(Path.Combine(dataDir, "gameservices-device.json"));
+            games.Client = new LocalGameServicesClient(engine, services.Database ?? Path.Combine(dataDir, "gameservices.db"), services.Profile, device)
+                { LeaderboardId = services.LeaderboardId };
+        }
         else if (services.GameServices == "server")
         {
             if (Uri.TryCreate(services.GameServicesUrl, UriKind.Absolute, out var url) && url.Scheme is "http" or "https")
@@ -304,7 +310,7 @@ public static class Program
         _ => null,
     };
     sealed record ServiceSettings(string GoogleAdsAndroidID, string RewardAdID, string LeaderboardId, string GameServices, string? Profile,
-        string GameServicesUrl, TimeSpan GameServicesTimeout, HouseAdOptions HouseAds);
+        string? Database, string GameServicesUrl, TimeSpan GameServicesTimeout, HouseAdOptions HouseAds);
 
     /// <summary>Ends the game services' calls still in flight as the game quits.</summary>
     static void CloseServices(Engine.Engine engine) => (GameState.Of(engine).GameServices.Client as IDisposable)?.Dispose();

@@ -69,7 +69,7 @@ public sealed class DesktopHost : Game, IAutomationHost
     readonly GraphicsDeviceManager graphics;
     SceneRenderer? renderer;
     Fonts? fonts;
-    readonly Queue<XnaKeys> keyPresses = new();
+    readonly Queue<(XnaKeys key, bool shift)> keyPresses = new();
     readonly System.Text.StringBuilder typed = new();
     readonly HashSet<XnaKeys> held = new();
     bool mouseDown;
@@ -100,7 +100,11 @@ public sealed class DesktopHost : Game, IAutomationHost
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => OnResize();
         // Key events, not polled state, so a quick tap between two frames is not lost; repeats of a held key are ignored.
-        Window.KeyDown += (_, e) => { if (held.Add(e.Key)) keyPresses.Enqueue(e.Key); };
+        // Shift as it was at the press, for Shift+Tab.
+        Window.KeyDown += (_, e) =>
+        {
+            if (held.Add(e.Key)) keyPresses.Enqueue((e.Key, held.Contains(XnaKeys.LeftShift) || held.Contains(XnaKeys.RightShift)));
+        };
         Window.KeyUp += (_, e) => held.Remove(e.Key);
         // Text as the system's input method commits it (a Hangul syllable once composed); control keys arrive as keys.
         Window.TextInput += (_, e) => { if (!char.IsControl(e.Character)) typed.Append(e.Character); };
@@ -326,11 +330,10 @@ public sealed class DesktopHost : Game, IAutomationHost
             engine.Input.Text(typed.ToString());
             typed.Clear();
         }
-        while (keyPresses.TryDequeue(out var k))
+        while (keyPresses.TryDequeue(out var press))
         {
-            if (k == XnaKeys.F11) { ToggleFullScreen(); continue; }
-            if (k == XnaKeys.Tab && (held.Contains(XnaKeys.LeftShift) || held.Contains(XnaKeys.RightShift))) engine.Input.KeyDown(Key.ShiftTab);
-            else if (Enum.TryParse<Key>(k.ToString(), out var key)) engine.Input.KeyDown(key);
+            if (press.key == XnaKeys.F11) { ToggleFullScreen(); continue; }
+            if (Enum.TryParse<Key>(press.key.ToString(), out var key)) engine.Input.KeyDown(key, press.shift);
         }
 
         while (SdlEvents.TryTake(out var b)) Pointer(fit, b.down, b.x, b.y);

@@ -160,8 +160,9 @@ public sealed class AutomationChannel
     {
         var k = Str(cmd, "key") ?? throw new AutomationError("missing \"key\"");
         if (!Enum.TryParse<Key>(k, ignoreCase: false, out var key) || key == Key.None || !Enum.IsDefined(key)) throw new AutomationError($"unknown key '{k}'");
+        bool shift = cmd["shift"] is JsonValue v && v.TryGetValue<bool>(out var held) && held;
         bool? taken = null;
-        return Deliver(() => engine.Input.KeyDown(key, t => taken = t), () => taken != null, () => With(Ok(), "taken", taken!.Value));
+        return Deliver(() => engine.Input.KeyDown(key, t => taken = t, shift), () => taken != null, () => With(Ok(), "taken", taken!.Value));
     }
 
     /// <summary>

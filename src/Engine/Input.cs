@@ -4,7 +4,7 @@ namespace BibleQuiz.Engine;
 public enum Key
 {
     None, Escape, Enter, Space, Back, Tab, Up, Down, Left, Right,
-    /// <summary>Tab with Shift held: the focus goes back.</summary>
+    /// <summary>Tab with Shift held, as one key for drivers: the focus goes back.</summary>
     ShiftTab,
     PageUp, PageDown, Home, End,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
@@ -33,7 +33,7 @@ public sealed class InputQueue
     /// <summary>Seconds of real time after a scene load during which pointer and key input are dropped: the desktop's double-click time, so a slow double click does not press on the next screen.</summary>
     public const double GuardSeconds = 0.5;
 
-    readonly record struct InputEvent(InputKind Kind, float X, float Y, Key Key, Action<bool>? Delivered, string? Text = null, float Notches = 0);
+    readonly record struct InputEvent(InputKind Kind, float X, float Y, Key Key, Action<bool>? Delivered, string? Text = null, float Notches = 0, bool Shift = false);
 
     readonly Engine engine;
     readonly Queue<InputEvent> events = new();
@@ -50,7 +50,8 @@ public sealed class InputQueue
     public void PointerDown(float canvasX, float canvasY) => Enqueue(new(InputKind.PointerDown, canvasX, canvasY, Key.None, null));
     public void PointerUp(float canvasX, float canvasY) => Enqueue(new(InputKind.PointerUp, canvasX, canvasY, Key.None, null));
     public void PointerMove(float canvasX, float canvasY) => Enqueue(new(InputKind.PointerMove, canvasX, canvasY, Key.None, null));
-    public void KeyDown(Key key) => Enqueue(new(InputKind.Key, 0, 0, key, null));
+    /// <param name="shift">Whether Shift was held: Shift+Tab moves the focus ring back.</param>
+    public void KeyDown(Key key, bool shift = false) => Enqueue(new(InputKind.Key, 0, 0, key, null, Shift: shift));
 
     /// <summary>The mouse wheel turned over a canvas point: notches, positive away from the player (the list goes up).</summary>
     public void Wheel(float canvasX, float canvasY, float notches, Action<bool>? delivered = null) =>
@@ -67,7 +68,10 @@ public sealed class InputQueue
     }
 
     /// <summary>A key press; <paramref name="delivered"/> hears at the input step whether a handler took it.</summary>
-    public void KeyDown(Key key, Action<bool> delivered) => Enqueue(new(InputKind.Key, 0, 0, key, delivered));
+    public void KeyDown(Key key, Action<bool> delivered, bool shift = false) => Enqueue(new(InputKind.Key, 0, 0, key, delivered, Shift: shift));
+
+    /// <summary>Whether Shift was held with the key being handled now.</summary>
+    public bool ShiftHeld { get; private set; }
 
     /// <summary>Typed text (a committed character or syllable, Korean included) for the focused text field.</summary>
     public void Text(string text, Action<bool>? delivered = null) => Enqueue(new(InputKind.Text, 0, 0, Key.None, delivered, text));
@@ -165,7 +169,10 @@ public sealed class InputQueue
                     }
                     break;
                 case InputKind.Key:
-                    taken = SendKey(e.Key);
+                    // ShiftTab (as a driver may name it) is Tab with Shift held.
+                    ShiftHeld = e.Shift || e.Key == Key.ShiftTab;
+                    try { taken = SendKey(e.Key == Key.ShiftTab ? Key.Tab : e.Key); }
+                    finally { ShiftHeld = false; }
                     break;
                 case InputKind.Text:
                     if (Focused is { } field) { field.Type(e.Text!); taken = true; }
@@ -251,7 +258,9 @@ public sealed class InputQueue
     /// <summary>
     /// A key: the focused text field takes Enter, Backspace and Space; Enter or Space presses the focused button;
     /// otherwise the topmost handler that takes it (blocking images stop it as they stop clicks); an arrow key or
-    /// Tab that nothing took moves the focus ring.
+    /// Tab that nothing took moves the focus ring (Shift+Tab backwards). The ring passes over text fields too (the
+    /// button of a field's box): on one the typing goes to that field, off them the typing stops, so Enter
+    /// presses the button the ring is on.
     /// </summary>
     public bool SendKey(Key key)
     {
@@ -263,7 +272,7 @@ public sealed class InputQueue
         }
         if (ToHandlers(key)) return true;
         if (key is Key.PageUp or Key.PageDown or Key.Home or Key.End) return Page(key);
-        bool moved = key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Tab or Key.ShiftTab && MoveFocus(key);
+        bool moved = key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Tab && MoveFocus(key);
         // The ring is kept in view: a list scrolls to the button it moved to.
         if (moved && FocusedButton is { } f && ScrollView.Holding(f.Object) is { } list) list.Reveal(f.Object);
         return moved;
@@ -369,22 +378,21 @@ public sealed class InputQueue
             int row = MathF.Round(ra.Y / 40).CompareTo(MathF.Round(rb.Y / 40));
             return row != 0 ? row : ra.X.CompareTo(rb.X);
         });
-        var current = FocusedButton is { } f && candidates.Contains(f) ? f : null;
+        // Typing in a field is being on it, though the ring has not been moved there.
+        var current = FocusedButton is { } f && candidates.Contains(f) ? f
+            : Focused?.Object.Get<Button>() is { } box && candidates.Contains(box) ? box : null;
+        // A click leaves the next Tab to go on from what was clicked.
         if (current == null && focusAnchor is { } anchor && candidates.Contains(anchor)) current = anchor;
+        bool back = key is Key.Up or Key.Left || (key == Key.Tab && ShiftHeld);
         if (current == null)
         {
             // The ring starts on the screen's content, not on the buttons that leave it (뒤로).
             var content = candidates.Where(b => !b.SkipsFirstFocus).ToList();
             if (content.Count == 0) content = candidates;
-            focusedButton = key is Key.Up or Key.Left or Key.ShiftTab ? content[^1] : content[0];
-            return true;
+            return RingTo(back ? content[^1] : content[0]);
         }
-        if (key is Key.Tab or Key.ShiftTab)
-        {
-            int step = key == Key.Tab ? 1 : candidates.Count - 1;
-            focusedButton = candidates[(candidates.IndexOf(current) + step) % candidates.Count];
-            return true;
-        }
+        if (key == Key.Tab)
+            return RingTo(candidates[(candidates.IndexOf(current) + (ShiftHeld ? candidates.Count - 1 : 1)) % candidates.Count]);
         var c = Centre(current);
         Button? best = null;
         float bestScore = float.MaxValue;
@@ -401,8 +409,26 @@ public sealed class InputQueue
             float score = along + 2 * MathF.Abs(across);
             if (score < bestScore) (best, bestScore) = (b, score);
         }
-        if (best != null) focusedButton = best;
+        return best == null || RingTo(best);
+    }
+
+    bool RingTo(Button b)
+    {
+        focusedButton = b;
+        var field = b.Object.Get<TextField>();
+        if (field != null) field.Focus();
+        else if (Focused is { } typing)
+        {
+            focused = null;
+            typing.Refresh();
+        }
         return true;
+    }
+
+    /// <summary>A field given the typing by a click or by code takes the ring off any other button.</summary>
+    internal void FieldFocused(TextField field)
+    {
+        if (focusedButton != null && focusedButton.Object != field.Object) focusedButton = null;
     }
 
     static (float X, float Y) Centre(Button b)

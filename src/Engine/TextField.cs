@@ -14,7 +14,13 @@ public sealed class TextField : Component, IKeyHandler
     public string Text
     {
         get => text;
-        set { text = value ?? ""; Refresh(); }
+        set
+        {
+            var before = text;
+            text = value ?? "";
+            Refresh();
+            if (before != text) TextChanged?.Invoke(text);
+        }
     }
 
     /// <summary>The most letters (text elements, so a Hangul syllable counts once) it takes.</summary>
@@ -26,6 +32,8 @@ public sealed class TextField : Component, IKeyHandler
     public Rgba TextColor { get; set; } = Rgba.Black;
     public Rgba PlaceholderColor { get; set; } = new(128, 128, 136);
     public event Action<string>? Submitted;
+    /// <summary>Raised when the text changes, by typing or by code.</summary>
+    public event Action<string>? TextChanged;
 
     public bool HasFocus => Engine.Input.Focused == this;
 
@@ -34,6 +42,7 @@ public sealed class TextField : Component, IKeyHandler
     {
         var before = Engine.Input.Focused;
         Engine.Input.Focused = this;
+        Engine.Input.FieldFocused(this);
         before?.Refresh();
         Refresh();
     }
@@ -67,7 +76,7 @@ public sealed class TextField : Component, IKeyHandler
         }
     }
 
-    void Refresh()
+    internal void Refresh()
     {
         if (Display == null) return;
         bool empty = text.Length == 0;

@@ -210,6 +210,17 @@ public static class PlayerNames
     }
 }
 
+/// <summary>What a bearer token and a player's identifier look like as the server issues them, so a client keeps nothing else.</summary>
+public static class Issued
+{
+    /// <summary>Base64url (32 random bytes make 43 letters), within the server's bound: nothing a header or a file line could break on.</summary>
+    public static bool IsToken(string? s) =>
+        s is { Length: >= 16 and <= 64 } && s.All(c => c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '-' or '_');
+
+    /// <summary>A player's identifier names a slot and a path segment: the same letters as a slot, and room for the slot's suffix.</summary>
+    public static bool IsPlayerId(string? s) => Identifiers.IsBoard(s);
+}
+
 /// <summary>Slot and board identifiers: short, of letters, digits and <c>_ . -</c> only, so they are never more than names.</summary>
 public static class Identifiers
 {

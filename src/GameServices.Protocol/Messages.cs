@@ -9,8 +9,11 @@ public sealed record SessionAnswer(string PlayerId, string Name, string Token, D
 
 public sealed record PlayerAnswer(string PlayerId, string Name);
 
-/// <summary>A saved game's current version; version 0 with no bytes for a slot never written.</summary>
-public sealed record SavedGameAnswer(string Slot, long Version, long PlayedMs, string Description, byte[] Data);
+/// <summary>
+/// A saved game's current version; version 0 with no bytes for a slot never written. Opened to save over it
+/// (<c>?data=false</c>), the bytes are left out (null).
+/// </summary>
+public sealed record SavedGameAnswer(string Slot, long Version, long PlayedMs, string Description, byte[]? Data);
 
 /// <summary>A new version of a slot, written over the version it was opened at.</summary>
 public sealed record CommitRequest(long BaseVersion, long PlayedMs, string? Description, byte[]? Data);

@@ -270,6 +270,37 @@ public sealed class Xvfb : IDisposable
         Run("xdotool", "mousemove", "--sync", at.X.ToString(System.Globalization.CultureInfo.InvariantCulture), at.Y.ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1");
 
     /// <summary>Runs a command on this display and returns its standard output.</summary>
+    /// <summary>
+    /// Types Korean on the keyboard into the text field whose label is at <paramref name="label"/>, a letter at a
+    /// time. xdotool types a letter missing from the keyboard map by mapping it to a spare key for a moment; a
+    /// letter read after the map is put back arrives as nothing, so a letter that did not arrive is typed again.
+    /// Returns what the field shows afterwards, without its caret.
+    /// </summary>
+    public string TypeKorean(AppProcess app, string label, string text)
+    {
+        string Shown() => (app.FindObject(label)?["text"]?.GetValue<string>() ?? "").TrimEnd('|');
+        string typed = Shown();
+        foreach (var letter in text)
+        {
+            for (int attempt = 0; attempt < 3 && Shown() == typed; attempt++)
+            {
+                Run("xdotool", "type", "--delay", "150", letter.ToString());
+                Until(Shown, typed + letter);
+            }
+            typed += letter;
+        }
+        return Shown();
+    }
+
+    /// <summary>Reads until it reads as expected or the seconds are up: what a window shows follows real events in its own time.</summary>
+    public static string Until(Func<string?> read, string expected, double seconds = 3)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        string? now;
+        while ((now = read()) != expected && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        return now ?? "";
+    }
+
     public string Run(string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

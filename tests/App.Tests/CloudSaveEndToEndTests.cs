@@ -39,12 +39,17 @@ public sealed class CloudSaveEndToEndTests
         Assert.False(erased.ContainsKey("Coin"));
         app.Ok("""{"cmd":"click","text":"클라우드 불러오기"}""");
         app.Ok("""{"cmd":"settle"}""");
+        // The client shows what the cloud holds and asks first.
+        Assert.Equal("클라우드 불러오기", Text("#overlay/Confirm/Card/Title"));
+        app.Ok("""{"cmd":"click","text":"불러오기"}""");
+        app.Ok("""{"cmd":"settle"}""");
 
         var loaded = Prefs();
         foreach (var name in StageNames) Assert.Equal(name == "Brenvik" ? wrong : 0, loaded[name]!.GetValue<int>());
         Assert.Equal((coins, best), (loaded["Coin"]!.GetValue<int>(), loaded["SurvivalScore"]!.GetValue<int>()));
-        // The rest stays as the erase left it: no day counters, the sound switches as their first reads wrote them.
-        Assert.Equal(new[] { "BGM", "Coin", "SFX", "SurvivalScore" }.Concat(StageNames).Order(StringComparer.Ordinal), loaded.Select(kv => kv.Key).Order(StringComparer.Ordinal));
+        // The rest stays as the erase left it: no day counters, the sound switches as their first reads wrote them;
+        // the one stage played is marked finished, as the save said.
+        Assert.Equal(new[] { "BGM", "Coin", "SFX", "SurvivalScore", "Finished.Brenvik" }.Concat(StageNames).Order(StringComparer.Ordinal), loaded.Select(kv => kv.Key).Order(StringComparer.Ordinal));
         Assert.Equal(("true", "true"), (loaded["BGM"]!.GetValue<string>(), loaded["SFX"]!.GetValue<string>()));
 
         app.Ok("""{"cmd":"click","text":"랭킹 보기"}""");
@@ -67,7 +72,7 @@ public sealed class CloudSaveEndToEndTests
     }
 
     /// <summary>A stage set played to the end, every question answered with the first answer, then saved to the cloud: the record it left.</summary>
-    static (int wrong, int coins, int best) PlayAStageAndSave(AppProcess app)
+    static (int wrong, int coins, int best) PlayAStageAndSave(AppProcess app, int coinsBefore = 0)
     {
         app.Ok("""{"cmd":"load","scene":"BrenvikQuizScene"}""");
         app.Ok("""{"cmd":"step","frames":2}""");
@@ -80,7 +85,7 @@ public sealed class CloudSaveEndToEndTests
         Assert.Equal("ResultScene", app.Ok("""{"cmd":"scene"}""")["scene"]!.GetValue<string>());
         var played = Prefs(app);
         int wrong = played["Brenvik"]!.GetValue<int>(), coins = played["Coin"]!.GetValue<int>(), best = played["SurvivalScore"]!.GetValue<int>();
-        Assert.Equal(50, coins);
+        Assert.Equal(coinsBefore + 50, coins);
 
         GoToHowToPlay(app);
         app.Ok("""{"cmd":"click","text":"클라우드 저장"}""");
@@ -96,7 +101,8 @@ public sealed class CloudSaveEndToEndTests
         app.Ok($$"""{"cmd":"type","text":"{{name}}"}""");
         app.Ok("""{"cmd":"click","path":"#overlay/SignIn/Card/Password"}""");
         app.Ok($$"""{"cmd":"type","text":"{{password}}"}""");
-        app.Ok($$"""{"cmd":"click","text":"{{button}}"}""");
+        // By path: the how-to-play screen under it has a 로그인 of its own while no one is signed in.
+        app.Ok($$"""{"cmd":"click","path":"#overlay/SignIn/Card/{{(button == "가입" ? "Register" : "SignIn")}}"}""");
         app.Ok("""{"cmd":"settle","timeout":30}""");
         Assert.Null(app.FindObject("#overlay/SignIn"));
     }
@@ -137,6 +143,8 @@ public sealed class CloudSaveEndToEndTests
             SignInToServer(second, name, password, "로그인");
             second.Ok("""{"cmd":"click","text":"클라우드 불러오기"}""");
             second.Ok("""{"cmd":"settle","timeout":30}""");
+            second.Ok("""{"cmd":"click","text":"불러오기"}""");
+            second.Ok("""{"cmd":"settle","timeout":30}""");
             var loaded = Prefs(second);
             foreach (var stage in StageNames) Assert.Equal(stage == "Brenvik" ? wrong : 0, loaded[stage]!.GetValue<int>());
             Assert.Equal((coins, best), (loaded["Coin"]!.GetValue<int>(), loaded["SurvivalScore"]!.GetValue<int>()));
@@ -153,5 +161,150 @@ public sealed class CloudSaveEndToEndTests
         var page = http.GetStringAsync("/").GetAwaiter().GetResult();
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(page, $"<td class=\"name\">{name}</td>"));
         Assert.Contains($"<td class=\"name\">{name}</td><td class=\"score\">{best.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)}점</td>", page);
+    }
+
+    static string? Text(AppProcess app, string path) => app.FindObject(path)?["text"]?.GetValue<string>();
+
+    /// <summary>How the client shows the device of a data folder, from what it keeps there.</summary>
+    static string DeviceShown(string folder)
+    {
+        var d = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "gameservices-device.json")))!;
+        return $"{d["Host"]!.GetValue<string>()} ({d["FolderMade"]!.GetValue<string>()}에 만든 폴더)";
+    }
+
+    /// <summary>Signs in on the client's screen: the account made (가입, 만들기) or, later, chosen (로그인, the profile).</summary>
+    static void SignIn(AppProcess app, bool server, bool first, string name)
+    {
+        if (server) SignInToServer(app, name, "채색옷을입은요셉", first ? "가입" : "로그인");
+        else
+        {
+            Assert.Equal("로그인", Text(app, "#overlay/SignIn/Card/Title"));
+            if (first)
+            {
+                app.Ok($$"""{"cmd":"type","text":"{{name}}"}""");
+                app.Ok("""{"cmd":"click","text":"만들기"}""");
+            }
+            else app.Ok($$"""{"cmd":"click","text":"{{name}}"}""");
+            app.Ok("""{"cmd":"settle","timeout":30}""");
+            Assert.Null(app.FindObject("#overlay/SignIn"));
+        }
+    }
+
+    static void Press(AppProcess app, string text)
+    {
+        app.Ok($$"""{"cmd":"click","text":"{{text}}"}""");
+        app.Ok("""{"cmd":"settle","timeout":30}""");
+    }
+
+    static void Quit(AppProcess app)
+    {
+        app.Ok("""{"cmd":"quit"}""");
+        Assert.Equal(0, app.WaitForExit());
+    }
+
+    /// <summary>The Genesis book's record of each stage set.</summary>
+    static Dictionary<string, string> StageRecords(AppProcess app)
+    {
+        app.Ok("""{"cmd":"load","scene":"GenesisCategoryScene"}""");
+        app.Ok("""{"cmd":"step","frames":2}""");
+        return StageNames.ToDictionary(n => n, n => Text(app, n + "/Record")!);
+    }
+
+    /// <summary>
+    /// One account on three data folders, against the server and against the embedded client with one database: a
+    /// fresh folder's save and any load ask first, 취소 changes nothing on either side, and after a load the stages
+    /// the saving folder never finished show 미도전.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Three_folders_one_account_the_client_asks_before_it_replaces_and_untried_stages_stay_untried(bool server)
+    {
+        using var host = server ? new ServerProcess() : null;
+        var shared = Directory.CreateTempSubdirectory("bq-shared-").FullName;
+        string[] args = server
+            ? ["--headless", "--automation", "--GameServices=server", $"--GameServicesUrl={host!.Url}"]
+            : ["--headless", "--automation", $"--GameServicesDatabase={Path.Combine(shared, "gameservices.db")}"];
+        string Folder() => Directory.CreateTempSubdirectory("bq-road-").FullName;
+        const string name = "요셉";
+        var (a, b, c) = (Folder(), Folder(), Folder());
+
+        // A: 450 coins, a stage played for 50 more, saved.
+        File.WriteAllText(Path.Combine(a, "prefs.json"), """{"Coin":450}""");
+        using (var app = new AppProcess(args, dataDir: a))
+        {
+            GoToHowToPlay(app);
+            SignIn(app, server, first: true, name);
+            PlayAStageAndSave(app, coinsBefore: 450);
+            Assert.Null(app.FindObject("#overlay/Confirm")); // nothing in the cloud to replace
+            Quit(app);
+        }
+
+        // B loads: it is shown A's save and asked; 취소 leaves it as it was, 불러오기 brings the 500 coins.
+        using (var app = new AppProcess(args, dataDir: b))
+        {
+            GoToHowToPlay(app);
+            SignIn(app, server, first: false, name);
+            Press(app, "클라우드 불러오기");
+            Assert.Equal("저장한 기기: " + DeviceShown(a), Text(app, "#overlay/Confirm/Card/Cloud1"));
+            Assert.StartsWith("저장한 때: " + DateTime.Now.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), Text(app, "#overlay/Confirm/Card/Cloud0"));
+            Press(app, "취소");
+            Assert.Contains("Load Fail", Log(app));
+            Assert.False(Prefs(app).ContainsKey("Coin"));
+            Press(app, "클라우드 불러오기");
+            Press(app, "불러오기");
+            Assert.Equal(500, Prefs(app)["Coin"]!.GetValue<int>());
+            var records = StageRecords(app);
+            Assert.StartsWith("최소 오답 ", records["Brenvik"]);
+            Assert.All(StageNames.Skip(1), n => Assert.Equal("미도전", records[n]));
+            Quit(app);
+        }
+
+        // C, fresh, saves: it is asked, and 취소 leaves the account as it was.
+        using (var app = new AppProcess(args, dataDir: c))
+        {
+            GoToHowToPlay(app);
+            SignIn(app, server, first: false, name);
+            Press(app, "클라우드 저장");
+            Assert.Equal("다른 기기에서 저장한 기록을 덮어쓸까요?", Text(app, "#overlay/Confirm/Card/Subtitle"));
+            Assert.Equal("저장한 기기: " + DeviceShown(a), Text(app, "#overlay/Confirm/Card/Cloud1"));
+            Press(app, "취소");
+            Assert.Contains("Save Fail", Log(app));
+            Quit(app);
+        }
+        using (var app = new AppProcess(args, dataDir: a))
+        {
+            app.Ok("""{"cmd":"load","scene":"FirstCategoryScene"}""");
+            app.Ok("""{"cmd":"advance","seconds":0.5}""");
+            app.Ok("""{"cmd":"click","text":"기록 지우기"}""");
+            app.Ok("""{"cmd":"click","text":"지우기"}""");
+            GoToHowToPlay(app);
+            Assert.Null(app.FindObject("#overlay/SignIn")); // signed in without the screen
+            Press(app, "클라우드 불러오기");
+            Press(app, "불러오기");
+            Assert.Equal(500, Prefs(app)["Coin"]!.GetValue<int>());
+            Quit(app);
+        }
+
+        // C again: 덮어쓰기 replaces it, and A loading C's save finds Brenvik untried.
+        using (var app = new AppProcess(args, dataDir: c))
+        {
+            GoToHowToPlay(app);
+            Assert.Null(app.FindObject("#overlay/SignIn"));
+            Press(app, "클라우드 저장");
+            Press(app, "덮어쓰기");
+            Assert.Contains("Save Complete", Log(app));
+            Quit(app);
+        }
+        using (var app = new AppProcess(args, dataDir: a))
+        {
+            GoToHowToPlay(app);
+            Press(app, "클라우드 불러오기");
+            Assert.Equal("저장한 기기: " + DeviceShown(c), Text(app, "#overlay/Confirm/Card/Cloud1"));
+            Press(app, "불러오기");
+            Assert.False(Prefs(app).TryGetPropertyValue("Coin", out var coins) && coins!.GetValue<int>() != 0);
+            Assert.Equal("미도전", StageRecords(app)["Brenvik"]);
+            Quit(app);
+        }
     }
 }

@@ -89,28 +89,9 @@ public sealed class TypingWindowTests : IDisposable
         x.Run("xdotool", "windowfocus", "--sync", window);
         // The field shows a caret after the text while it has the focus.
         string Name() => (app.FindObject(field)?["text"]?.GetValue<string>() ?? "").TrimEnd('|');
-        string WaitFor(string expected)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(3);
-            string now;
-            while ((now = Name()) != expected && DateTime.UtcNow < deadline) Thread.Sleep(20);
-            return now;
-        }
-        // xdotool types a letter missing from the keyboard map by mapping it to a spare key for a moment; a
-        // letter read after the map is put back arrives as nothing, so a letter that did not arrive is typed again.
-        string typed = "";
-        foreach (var letter in "다윗")
-        {
-            for (int attempt = 0; attempt < 3 && Name() == typed; attempt++)
-            {
-                x.Run("xdotool", "type", "--delay", "150", letter.ToString());
-                WaitFor(typed + letter);
-            }
-            typed += letter;
-            Assert.Equal(typed, Name());
-        }
+        Assert.Equal("다윗", x.TypeKorean(app, field, "다윗"));
         x.Run("xdotool", "key", "--window", window, "BackSpace");
-        Assert.Equal("다", WaitFor("다"));
+        Assert.Equal("다", Xvfb.Until(Name, "다"));
         app.Ok("""{"cmd":"quit"}""");
         Assert.Equal(0, app.WaitForExit());
     }
@@ -234,5 +215,120 @@ public sealed class MinimiseTests : IDisposable
         Assert.NotEqual(shown, Time(app));
         app.Ok("""{"cmd":"quit"}""");
         Assert.Equal(0, app.WaitForExit());
+    }
+}
+
+/// <summary>
+/// The account on the how-to-play screen in a real window, with real key events: quiet sign-in in a folder that
+/// signed in before, 로그아웃, the sign-in screen again, and the client's questions before it replaces a save.
+/// </summary>
+public sealed class AccountWindowTests : IDisposable
+{
+    readonly Xvfb x = new();
+    readonly string shared = Directory.CreateTempSubdirectory("bq-shared-").FullName;
+    public void Dispose() => x.Dispose();
+
+    AppProcess Start(string folder) => new(["--automation", "--windowed", "--scene", "HowToPlayScene",
+        $"--GameServicesDatabase={Path.Combine(shared, "gameservices.db")}"], x.Display, dataDir: folder);
+
+    string Window(AppProcess app)
+    {
+        app.Ok("""{"cmd":"advance","seconds":1}""");
+        var window = x.WindowOf(app);
+        x.Run("xdotool", "windowfocus", "--sync", window);
+        return window;
+    }
+
+    void Key(string window, string key) => x.Run("xdotool", "key", "--window", window, key);
+
+    static string? Text(AppProcess app, string path) => app.FindObject(path)?["text"]?.GetValue<string>();
+
+    static string Who(AppProcess app) => Xvfb.Until(() => Text(app, "PlayerName"), "다윗 님");
+
+    /// <summary>The sign-in screen's profile, once the client has read the profiles on its worker.</summary>
+    static string Profile(AppProcess app) => Xvfb.Until(() => Text(app, "#overlay/SignIn/Card/Profile0/Text"), "다윗");
+
+    static void Shot(AppProcess app, string name)
+    {
+        var shot = Path.Combine(app.DataDir, name);
+        app.Ok($$"""{"cmd":"screenshot","path":"{{shot}}"}""");
+        Assert.True(new FileInfo(shot).Length > 10_000);
+        var keep = Environment.GetEnvironmentVariable("BIBLEQUIZ_SCREENSHOTS");
+        if (!string.IsNullOrEmpty(keep)) { Directory.CreateDirectory(keep); File.Copy(shot, Path.Combine(keep, name), true); }
+    }
+
+    /// <summary>Shift+Tab from the name's field reaches the profile above it, and Enter chooses it.</summary>
+    void ChooseTheProfile(AppProcess app, string window)
+    {
+        Assert.Equal("다윗", Profile(app));
+        Key(window, "shift+Tab");
+        Key(window, "Return");
+        Assert.Equal("다윗 님", Who(app));
+    }
+
+    /// <summary>The button asks (its question shot and kept); Escape answers 취소 and the question goes.</summary>
+    void AskedAndCancelled(AppProcess app, string window, string button, string yes, string shot)
+    {
+        app.Ok($$"""{"cmd":"click","text":"{{button}}"}""");
+        app.Ok("""{"cmd":"settle","timeout":30}""");
+        Assert.Equal(yes, Text(app, "#overlay/Confirm/Card/Yes/Text"));
+        Shot(app, shot);
+        Key(window, "Escape");
+        Assert.Equal("", Xvfb.Until(() => Text(app, "#overlay/Confirm/Card/Title") ?? "", ""));
+    }
+
+    static void Quit(AppProcess app)
+    {
+        app.Ok("""{"cmd":"quit"}""");
+        Assert.Equal(0, app.WaitForExit());
+    }
+
+    [Fact]
+    public void A_folder_signs_in_without_the_screen_the_second_time_until_signed_out_and_all_of_it_works_by_keyboard()
+    {
+        var (a, c) = (Directory.CreateTempSubdirectory("bq-a-").FullName, Directory.CreateTempSubdirectory("bq-c-").FullName);
+        using (var app = Start(a))
+        {
+            var window = Window(app);
+            // A name typed on the keyboard, and Enter makes the profile.
+            Assert.Equal("새 프로필", Xvfb.Until(() => Text(app, "#overlay/SignIn/Card/NewCaption"), "새 프로필"));
+            Assert.Equal("다윗", x.TypeKorean(app, "#overlay/SignIn/Card/Name/Text", "다윗"));
+            Key(window, "Return");
+            Assert.Equal("다윗 님", Who(app));
+            app.Ok("""{"cmd":"click","text":"클라우드 저장"}""");
+            app.Ok("""{"cmd":"settle","timeout":30}""");
+            Quit(app);
+        }
+        using (var app = Start(a))
+        {
+            var window = Window(app);
+            Assert.Equal("다윗 님", Who(app));
+            Assert.Null(app.FindObject("#overlay/SignIn"));
+            Shot(app, "account-signed-in.png");
+            // Tab: 뒤로, then 로그아웃; Enter presses it.
+            Key(window, "Tab");
+            Key(window, "Tab");
+            Key(window, "Return");
+            Assert.Equal("로그인하지 않았어요", Xvfb.Until(() => Text(app, "PlayerName"), "로그인하지 않았어요"));
+            Quit(app);
+        }
+        using (var app = Start(a))
+        {
+            // Signed out, so the screen asks again.
+            ChooseTheProfile(app, Window(app));
+            Quit(app);
+        }
+        // Another folder: its save over a's version, and its load of it, ask first; Escape answers 취소.
+        using (var app = Start(c))
+        {
+            var window = Window(app);
+            ChooseTheProfile(app, window);
+            AskedAndCancelled(app, window, "클라우드 저장", "덮어쓰기", "confirm-overwrite.png");
+            AskedAndCancelled(app, window, "클라우드 불러오기", "불러오기", "confirm-load.png");
+            var log = app.Ok("""{"cmd":"log"}""")["lines"]!.AsArray().Select(l => l!.GetValue<string>()).ToList();
+            Assert.Contains("Save Fail", log);
+            Assert.Contains("Load Fail", log);
+            Quit(app);
+        }
     }
 }

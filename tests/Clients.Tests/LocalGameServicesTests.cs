@@ -62,16 +62,16 @@ public sealed class LocalStoreTests : IDisposable
         var p = store.ProfileNamed("룻").Id;
         Assert.Equal(0, store.Open(p, "s").Version);
         Assert.Empty(store.Open(p, "s").Data);
-        Assert.Equal(1, store.Commit(p, "s", 0, [1], TimeSpan.FromSeconds(10), "a").Version);
-        Assert.Equal(2, store.Commit(p, "s", 1, [2], TimeSpan.FromSeconds(20), "b").Version);
+        Assert.Equal(1, store.Commit(p, "s", 0, [1], TimeSpan.FromSeconds(10), "a")!.Current.Version);
+        Assert.Equal(2, store.Commit(p, "s", 1, [2], TimeSpan.FromSeconds(20), "b")!.Current.Version);
 
         // Opened at 1, committed after 2: less played time loses and is kept aside.
-        var kept = store.Commit(p, "s", 1, [3], TimeSpan.FromSeconds(15), "stale, shorter");
+        var kept = store.Commit(p, "s", 1, [3], TimeSpan.FromSeconds(15), "stale, shorter")!.Current;
         Assert.Equal((2L, (byte)2), (kept.Version, kept.Data[0]));
         Assert.Equal(1, store.ConflictCount(p, "s"));
 
         // Opened at 1 but played longer: it wins, and the version it displaced is kept aside.
-        var won = store.Commit(p, "s", 1, [4], TimeSpan.FromSeconds(99), "stale, longer");
+        var won = store.Commit(p, "s", 1, [4], TimeSpan.FromSeconds(99), "stale, longer")!.Current;
         Assert.Equal((3L, (byte)4), (won.Version, store.Open(p, "s").Data[0]));
         Assert.Equal(2, store.ConflictCount(p, "s"));
     }
@@ -187,13 +187,15 @@ public sealed class LocalClientRoundTripTests : IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
-    sealed class Game(string db, string? profile) : ClientGame(e => new LocalGameServicesClient(e, db, profile));
+    /// <summary>One device: its own data folder (so its own identity and last profile), the database wherever it is told.</summary>
+    sealed class Game(string db, string? profile, string? folder = null)
+        : ClientGame(e => new LocalGameServicesClient(e, db, profile, folder == null ? null : ThisDevice.At(Path.Combine(Directory.CreateDirectory(folder).FullName, "gameservices-device.json"))));
 
     [Fact]
     public void The_sign_in_screen_makes_a_profile_and_a_save_on_one_device_loads_on_another_sharing_the_file()
     {
         var db = Path.Combine(dir, "gameservices.db");
-        using (var first = new Game(db, profile: null))
+        using (var first = new Game(db, profile: null, Path.Combine(dir, "first")))
         {
             // The screen's own sign-in: no profile yet, so a name is typed.
             var field = first.Engine.Overlay.Find("SignIn/Card/Name")!.Require<TextField>();
@@ -207,12 +209,13 @@ public sealed class LocalClientRoundTripTests : IDisposable
             first.SaveProgress();
         }
 
-        using var second = new Game(db, profile: null);
+        using var second = new Game(db, profile: null, Path.Combine(dir, "second"));
         // The profile made on the first device is offered as a button.
         second.Press("SignIn/Card/Profile0");
         second.LoadProgress();
 
         second.Press("Leaderboard");
+        Assert.Equal("최고 점수", second.Text("Leaderboard/Card/Title"));
         Assert.Equal("사무엘", second.Engine.Overlay.Find("Leaderboard/Card/Mine/Name")!.Require<Label>().Text);
     }
 
@@ -228,8 +231,10 @@ public sealed class LocalClientRoundTripTests : IDisposable
         Assert.NotNull(game.Engine.Overlay.Find("SignIn"));
         game.Host.Advance(25);
         game.Settle();
-        Assert.Equal("Login Failed", game.Engine.Log.All.Last());
+        Assert.Equal("Login Failed", game.LastGameLine);
         Assert.Single(game.Engine.Overlay.Root.Children, o => o.Name == "SignIn");
+        // Said once, at the end.
+        Assert.Equal(["클라우드에 저장하지 못했어요 / 로그인하지 못했어요"], game.Told);
     }
 
     [Fact]

@@ -101,12 +101,13 @@ public sealed class ServerGameServicesTests : IAsyncLifetime
         game.Press("SignIn/Card/Register");
         Assert.Equal("이미 있는 이름이에요. 다른 이름을 고르세요", game.Text("SignIn/Card/Problem"));
 
-        // What the screen can tell by itself is said without asking the server.
+        // What the screen can tell by itself is said without asking the server, and goes once it is mended.
         var name = game.Engine.Overlay.Find("SignIn/Card/Name")!.Require<TextField>();
         name.Text = "다";
         game.Press("SignIn/Card/SignIn");
         Assert.Equal("이름은 2–20자로 입력하세요", game.Text("SignIn/Card/Problem"));
         name.Text = "다윗";
+        Assert.Equal("", game.Text("SignIn/Card/Problem"));
         game.Engine.Overlay.Find("SignIn/Card/Password")!.Require<TextField>().Text = "짧음";
         game.Press("SignIn/Card/SignIn");
         Assert.Equal("비밀번호는 8–64자로 입력하세요", game.Text("SignIn/Card/Problem"));
@@ -116,6 +117,25 @@ public sealed class ServerGameServicesTests : IAsyncLifetime
         Assert.Null(game.Engine.Overlay.Find("SignIn"));
         Assert.Contains("Google Login Fail", game.Engine.Log.All);
         Assert.False(File.Exists(game.TokenPath));
+    }
+
+    [Fact]
+    public void Tab_and_Shift_Tab_move_over_the_fields_and_buttons_and_the_typing_follows()
+    {
+        using var game = new Machine(url, Folder("keys"));
+        var name = game.Engine.Overlay.Find("SignIn/Card/Name")!.Require<TextField>();
+        var password = game.Engine.Overlay.Find("SignIn/Card/Password")!.Require<TextField>();
+        void Key(BibleQuiz.Engine.Key k, bool shift = false) { game.Engine.Input.KeyDown(k, shift); game.Host.Step(); }
+        game.Type("다윗");
+        Key(BibleQuiz.Engine.Key.Tab);
+        Assert.True(password.HasFocus);
+        game.Type("골리앗을이긴다윗");
+        Key(BibleQuiz.Engine.Key.Tab);
+        Assert.Equal("SignIn/Card/SignIn", game.Engine.Input.FocusedButton?.Object.Path);
+        Key(BibleQuiz.Engine.Key.Tab, shift: true);
+        Key(BibleQuiz.Engine.Key.Tab, shift: true);
+        Assert.True(name.HasFocus);
+        Assert.Equal(("다윗", "골리앗을이긴다윗"), (name.Text, password.Text));
     }
 
     /// <summary>A port nobody listens on (refused at once), and a listener that never answers (the timeout).</summary>
@@ -147,6 +167,8 @@ public sealed class ServerGameServicesTests : IAsyncLifetime
             // The first sign-in and the save's eleven tries; tries made while one is out share its answer.
             Assert.Contains("Login Failed", game.Engine.Log.All);
             Assert.Equal(12, game.Engine.Log.All.Count(l => l == "Login"));
+            // Twelve failures, told twice: the server's absence at the first, the save's end at the last.
+            Assert.Equal(["게임 서버에 연결할 수 없어요", "클라우드에 저장하지 못했어요 / 로그인하지 못했어요"], game.Told);
             game.Engine.LoadScene(BibleQuiz.Game.Flow.SceneNames.FirstCategoryScene);
             game.Host.Steps(3);
             Assert.Equal(BibleQuiz.Game.Flow.SceneNames.FirstCategoryScene, game.Engine.Current.Name);

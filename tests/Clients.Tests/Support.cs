@@ -48,7 +48,8 @@ public class ClientGame : IDisposable
     public BibleQuiz.Engine.Engine Engine => Host.Engine;
     public IGameServicesClient Client { get; }
 
-    public ClientGame(Func<BibleQuiz.Engine.Engine, BibleQuiz.Clients.GameServices.GameServicesClientBase> make)
+    /// <param name="settle">False to leave the first sign-in running, for a test that watches frames go on meanwhile.</param>
+    public ClientGame(Func<BibleQuiz.Engine.Engine, BibleQuiz.Clients.GameServices.GameServicesClientBase> make, bool settle = true)
     {
         GameSetup.Register(Engine);
         var services = GameState.Of(Engine).GameServices;
@@ -57,8 +58,16 @@ public class ClientGame : IDisposable
         client.LeaderboardId = services.LeaderboardId;
         services.Client = Client = client;
         Engine.LoadScene(BibleQuiz.Game.Flow.SceneNames.HowToPlayScene);
-        Settle();
+        if (settle) Settle();
+        else Host.Step();
     }
+
+    /// <summary>The game's own last log line, past the client's debug lines.</summary>
+    public string LastGameLine => Engine.Log.All.Last(l => !l.StartsWith("[game services]", StringComparison.Ordinal));
+
+    /// <summary>What the client told the player, in order, from its log.</summary>
+    public string[] Told => Engine.Log.All.Where(l => l.StartsWith(Said, StringComparison.Ordinal)).Select(l => l[Said.Length..]).ToArray();
+    const string Said = "[game services] told the player: ";
 
     /// <summary>Frames until the client's background work has come back and been handled.</summary>
     public void Settle()
@@ -99,10 +108,11 @@ public class ClientGame : IDisposable
         Assert.Equal("클라우드에 저장했어요", Text("Notice/Text"));
     }
 
-    /// <summary>The cloud's copy loaded here is what <see cref="SaveProgress"/> saved.</summary>
+    /// <summary>The cloud's copy, shown and taken (불러오기), is what <see cref="SaveProgress"/> saved.</summary>
     public void LoadProgress()
     {
         Press("CloudLoad");
+        Press("Confirm/Card/Yes");
         var p = Engine.Prefs;
         Assert.Equal((450, 80, 2, 0), (p.GetInt("Coin"), p.GetInt("SurvivalScore"), p.GetInt("Glimtora"), p.GetInt("Brenvik")));
     }

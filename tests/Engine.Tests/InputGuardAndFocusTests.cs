@@ -100,6 +100,55 @@ public sealed class FocusRingTests
     }
 
     [Fact]
+    public void Shift_Tab_goes_back_in_reading_order_and_wraps()
+    {
+        Engine.Input.KeyDown(Key.Tab, shift: true);
+        host.Step();
+        Assert.Equal("Wide", Focus); // no ring yet: backwards starts at the last
+        foreach (var expected in new[] { "BR", "BL", "TR", "TL", "Wide" })
+        {
+            Engine.Input.KeyDown(Key.Tab, shift: true);
+            host.Step();
+            Assert.Equal(expected, Focus);
+        }
+        Press(Key.Tab);
+        Assert.Equal("TL", Focus);
+    }
+
+    [Fact]
+    public void The_ring_passes_over_a_text_field_typing_there_and_stops_the_typing_on_a_button_so_Enter_presses_it()
+    {
+        // A field's box is a button that gives it the typing, as the sign-in screens make them.
+        var box = Engine.Current.Add("Field", new RectF(100, 1200, 800, 150));
+        var field = box.Add(new TextField());
+        var submitted = new List<string>();
+        field.Submitted += submitted.Add;
+        box.Add<Button>().AddHandler(field.Focus);
+        field.Focus();
+        Engine.Input.Text("룻");
+        Press(Key.Tab); // from the field on to the first button, as reading order wraps
+        Assert.Equal(("TL", null), (Focus, Engine.Input.Focused));
+        Engine.Input.Text("x"); // no field takes typing now
+        Press(Key.Enter);
+        Assert.Equal(["TL"], clicks);
+        Assert.Equal("룻", field.Text);
+
+        Engine.Input.KeyDown(Key.Tab, shift: true);
+        host.Step();
+        Assert.Equal(("Field", field), (Focus, Engine.Input.Focused));
+        Engine.Input.Text("기");
+        Press(Key.Enter);
+        Assert.Equal(["룻기"], submitted);
+        Assert.Equal(["TL"], clicks);
+
+        // The ring up on a button, then the field given the typing again (a click on it): the ring leaves the button.
+        Press(Key.Up);
+        Assert.Equal(("Wide", null), (Focus, Engine.Input.Focused));
+        field.Focus();
+        Assert.Null(Focus);
+    }
+
+    [Fact]
     public void A_dialog_keeps_the_ring_on_its_own_buttons_and_a_hidden_button_loses_it()
     {
         var dialog = Engine.Current.Add("Dialog", new RectF(0, 0, 1080, 1920));

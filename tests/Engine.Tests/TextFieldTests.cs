@@ -66,6 +66,20 @@ public sealed class TextFieldTests
     }
 
     [Fact]
+    public void A_change_of_the_text_is_told_once_each_by_typing_backspace_or_code_and_not_when_it_stays()
+    {
+        var seen = new List<string>();
+        name.TextChanged += seen.Add;
+        name.Focus();
+        Type("룻");
+        Press(BibleQuiz.Engine.Key.Back);
+        Press(BibleQuiz.Engine.Key.Back); // nothing left to take
+        name.Text = "한나";
+        name.Text = "한나";
+        Assert.Equal(["룻", "", "한나"], seen);
+    }
+
+    [Fact]
     public void The_automation_channel_types_into_the_focused_field_and_refuses_when_none_is()
     {
         var output = new StringWriter();

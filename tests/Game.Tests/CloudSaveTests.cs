@@ -8,7 +8,7 @@ namespace BibleQuiz.Game.Tests;
 /// A game-services client that answers as told, delivering every completion through the engine's
 /// main-thread queue as a real client does, and keeping one slot per name in memory.
 /// </summary>
-sealed class ScriptedServices(BibleQuiz.Engine.Engine engine) : IGameServicesClient
+class ScriptedServices(BibleQuiz.Engine.Engine engine) : IGameServicesClient
 {
     public Func<bool> SignIn = () => true;
     public bool ThrowOnInitialize;
@@ -301,9 +301,11 @@ public sealed class CloudSaveTests : IDisposable
     }
 
     [Fact]
-    public void Each_save_carries_a_longer_played_time_than_the_version_it_opened_whatever_the_time_of_day()
+    public void Each_save_carries_the_opened_versions_played_time_and_the_time_played_since_whatever_the_time_of_day()
     {
         OpenScreen();
+        // Longer before the first save than before the second: only adding to the opened version keeps it growing.
+        game.Host.Advance(20);
         game.Engine.Clock.Set(new DateTime(2026, 12, 22, 23, 50, 0));
         Press("CloudSave");
         game.Step(3);
@@ -312,7 +314,8 @@ public sealed class CloudSaveTests : IDisposable
         Press("CloudSave");
         game.Step(3);
         var (first, second) = (services.Commits[0].PlayedTime, services.Commits[1].PlayedTime);
-        Assert.True(second > first, $"{first} then {second}");
+        Assert.InRange(first.TotalSeconds, 20, 21);
+        Assert.Equal((first + TimeSpan.FromSeconds(5)).TotalSeconds, second.TotalSeconds, 1.0);
     }
 
     [Theory]
@@ -322,11 +325,12 @@ public sealed class CloudSaveTests : IDisposable
     [InlineData("random")]
     public void Bytes_that_are_not_a_sound_record_load_as_a_file_error_and_change_nothing(string kind)
     {
-        var good = CloudBlob.Encode(new PlayerGoogleData(new() { ["Brenvik"] = 1 }, 10, 20));
+        var good = CloudBlob.Encode(new PlayerGoogleData(new() { ["Brenvik"] = 1 }, 10, 20), []);
         byte[] bytes = kind switch
         {
             "truncated" => good[..^3],
-            "one bit flipped" => Flip(good, 14),
+            // A digit of the survival score, 2 to 3: still a record in every way but its checksum.
+            "one bit flipped" => Flip(good, Array.IndexOf(good, (byte)'2', 10 + System.Text.Encoding.UTF8.GetString(good, 10, good.Length - 14).IndexOf("SurvivalData", StringComparison.Ordinal)), 0x01),
             "random" => RandomBytes(200),
             _ => new Blob(good).Replace("Brenvik", "Coin"),
         };
@@ -339,15 +343,103 @@ public sealed class CloudSaveTests : IDisposable
         Assert.Equal(3, prefs.GetInt("Coin"));
     }
 
-    static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x10; return c; }
+    /// <summary>The book scene's record of each stage set, after whatever the store holds now.</summary>
+    string Record(string stage)
+    {
+        game.Engine.LoadScene("GenesisCategoryScene");
+        game.Step();
+        return game.Text(stage + "/Record");
+    }
+
+    [Fact]
+    public void After_a_load_only_the_stages_finished_on_the_saving_device_show_a_record_and_the_rest_show_untried()
+    {
+        OpenScreen();
+        // The saving device finished Brenvik without a mistake and never played Dalmoraq.
+        prefs.SetInt("Brenvik", 0);
+        prefs.SetInt(FinishedSets.Prefix + "Brenvik", 1);
+        Press("CloudSave");
+        game.Step(3);
+
+        // This device had finished Dalmoraq; the cloud's record replaces its count, and its mark with it.
+        prefs.DeleteAll();
+        prefs.SetInt("Dalmoraq", 4);
+        prefs.SetInt(FinishedSets.Prefix + "Dalmoraq", 1);
+        Press("CloudLoad");
+        game.Step(4);
+        Assert.All(PlayerGoogleData.StageNames, n => Assert.True(prefs.HasKey(n))); // all twelve names are written
+        Assert.Equal("최소 오답 0 / 10", Record("Brenvik"));
+        Assert.Equal("미도전", Record("Dalmoraq"));
+        Assert.Equal("미도전", Record("Westrova"));
+    }
+
+    [Fact]
+    public void A_version_1_save_of_an_older_build_loads_and_its_stages_with_mistakes_count_as_finished()
+    {
+        OpenScreen();
+        var json = "{\"WrongScores\":{" + string.Join(",", PlayerGoogleData.StageNames.Select(n => $"\"{n}\":{(n == "Glimtora" ? 3 : 0)}")) + "},\"Coin\":500,\"SurvivalData\":70}";
+        services.Slots["player-7_DATA"] = (Blob.Make(1, json), TimeSpan.FromMinutes(3));
+        Press("CloudLoad");
+        game.Step(4);
+        Assert.Equal(500, prefs.GetInt("Coin"));
+        Assert.Equal("최소 오답 3 / 10", Record("Glimtora"));
+        Assert.Equal("미도전", Record("Brenvik"));
+    }
+
+    /// <summary>A client that is told what an open is for and when a save or load gave up.</summary>
+    sealed class PurposefulServices(BibleQuiz.Engine.Engine engine) : ScriptedServices(engine), ISavedGamePurpose
+    {
+        public readonly List<bool> OpenedForSaving = new(), GaveUp = new();
+
+        public void Open(string filename, bool forSaving, Action<SavedGameRequestStatus, ISavedGameMetadata?> completion)
+        {
+            OpenedForSaving.Add(forSaving);
+            OpenWithAutomaticConflictResolution(filename, DataSource.ReadCacheOrNetwork, ConflictResolutionStrategy.UseLongestPlaytime, completion);
+        }
+
+        public void SignInGaveUp(bool saving) => GaveUp.Add(saving);
+    }
+
+    [Fact]
+    public void A_client_that_asks_hears_what_each_open_is_for_and_once_that_a_save_gave_up_signing_in()
+    {
+        var told = new PurposefulServices(game.Engine);
+        GameState.Of(game.Engine).GameServices.Client = told;
+        OpenScreen();
+        Press("CloudSave");
+        game.Step(3);
+        Press("CloudLoad");
+        game.Step(4);
+        Assert.Equal([true, false], told.OpenedForSaving);
+        Assert.Contains("Save Complete", game.Logged);
+
+        told.IsAuthenticated = false;
+        told.SignIn = () => false;
+        Press("CloudSave");
+        game.Host.Advance(30);
+        Assert.Equal("Login Failed", game.Logged.Last(l => l.StartsWith("Login", StringComparison.Ordinal)));
+        Assert.Equal([true], told.GaveUp);
+    }
+
+    static byte[] Flip(byte[] b, int at, byte bit) { var c = (byte[])b.Clone(); c[at] ^= bit; return c; }
     static byte[] RandomBytes(int n) { var b = new byte[n]; new Random(5).NextBytes(b); return b; }
 
     /// <summary>A blob whose payload is edited and whose length and checksum are then made right again.</summary>
     internal readonly record struct Blob(byte[] Bytes)
     {
+        /// <summary>A blob of any version around any payload, its length and checksum right.</summary>
+        public static byte[] Make(ushort version, string json)
+        {
+            var header = new byte[6];
+            "BQCS"u8.CopyTo(header);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(4), version);
+            return new Blob([.. header, 0, 0, 0, 0, 0, 0, 0, 0]).Replace("", json);
+        }
+
         public byte[] Replace(string from, string to)
         {
-            var json = System.Text.Encoding.UTF8.GetString(Bytes, 10, Bytes.Length - 14).Replace(from, to);
+            var json = System.Text.Encoding.UTF8.GetString(Bytes, 10, Bytes.Length - 14);
+            json = from.Length == 0 ? to : json.Replace(from, to);
             var payload = System.Text.Encoding.UTF8.GetBytes(json);
             var result = new byte[10 + payload.Length + 4];
             Bytes.AsSpan(0, 6).CopyTo(result);
@@ -363,44 +455,55 @@ public sealed class CloudSaveTests : IDisposable
 public sealed class CloudBlobTests
 {
     [Fact]
-    public void A_record_survives_encoding_and_every_field_comes_back()
+    public void A_record_survives_encoding_and_every_field_comes_back_with_the_stages_finished()
     {
         var record = new PlayerGoogleData(PlayerGoogleData.StageNames.Select((n, i) => (n, i * 3 - 5)).ToDictionary(), int.MinValue, int.MaxValue);
-        var back = CloudBlob.Decode(CloudBlob.Encode(record))!;
-        Assert.Equal(record.WrongScores, back.WrongScores);
-        Assert.Equal((int.MinValue, int.MaxValue), (back.Coin, back.SurvivalData));
-    }
-
-    [Theory]
-    [InlineData("{\"WrongScores\":{},\"Coin\":1}")]                                    // a field missing
-    [InlineData("{\"WrongScores\":{},\"Coin\":1,\"SurvivalData\":2,\"Extra\":3}")]   // a field too many
-    [InlineData("{\"WrongScores\":{},\"Coin\":1,\"Coin\":1,\"SurvivalData\":2}")]     // a field twice
-    [InlineData("{\"WrongScores\":{},\"Coin\":\"1\",\"SurvivalData\":2}")]          // a string for a number
-    [InlineData("{\"WrongScores\":{},\"Coin\":1.5,\"SurvivalData\":2}")]              // not whole
-    [InlineData("{\"WrongScores\":{},\"Coin\":4294967296,\"SurvivalData\":2}")]       // past 32 bits
-    [InlineData("{\"WrongScores\":[],\"Coin\":1,\"SurvivalData\":2}")]                // the map as a list
-    [InlineData("{\"WrongScores\":{\"Brenvik\":1,\"Brenvik\":2},\"Coin\":1,\"SurvivalData\":2}")]
-    [InlineData("{\"WrongScores\":{\"SFX\":1},\"Coin\":1,\"SurvivalData\":2}")]     // a key that is no stage
-    [InlineData("[1,2,3]")]
-    [InlineData("")]
-    public void A_payload_that_is_not_exactly_the_three_fields_does_not_decode(string json)
-    {
-        var bytes = new CloudSaveTests.Blob(CloudBlob.Encode(new PlayerGoogleData(new(), 1, 2))).Replace(
-            "{\"WrongScores\":{},\"Coin\":1,\"SurvivalData\":2}", json);
-        Assert.Null(CloudBlob.Decode(bytes));
+        var back = CloudBlob.Decode(CloudBlob.Encode(record, ["Ostrunda", "Brenvik"]))!;
+        Assert.Equal(record.WrongScores, back.Record.WrongScores);
+        Assert.Equal((int.MinValue, int.MaxValue), (back.Record.Coin, back.Record.SurvivalData));
+        Assert.Equal(["Ostrunda", "Brenvik"], back.Finished);
     }
 
     [Fact]
-    public void A_length_past_the_cap_or_not_matching_the_bytes_and_another_version_do_not_decode()
+    public void A_version_1_record_still_loads_and_its_stages_with_a_count_other_than_0_count_as_finished()
     {
-        var good = CloudBlob.Encode(new PlayerGoogleData(new(), 1, 2));
+        var back = CloudBlob.Decode(CloudSaveTests.Blob.Make(1, "{\"WrongScores\":{\"Brenvik\":0,\"Glimtora\":3},\"Coin\":500,\"SurvivalData\":70}"))!;
+        Assert.Equal((500, 70, 3), (back.Record.Coin, back.Record.SurvivalData, back.Record.WrongScores["Glimtora"]));
+        Assert.Equal(["Glimtora"], back.Finished);
+    }
+
+    [Theory]
+    [InlineData(1, "{\"WrongScores\":{},\"Coin\":1}")]                                    // a field missing
+    [InlineData(1, "{\"WrongScores\":{},\"Coin\":1,\"SurvivalData\":2,\"Extra\":3}")]   // a field too many
+    [InlineData(1, "{\"WrongScores\":{},\"Coin\":1,\"Coin\":1,\"SurvivalData\":2}")]     // a field twice
+    [InlineData(1, "{\"WrongScores\":{},\"Coin\":\"1\",\"SurvivalData\":2}")]          // a string for a number
+    [InlineData(1, "{\"WrongScores\":{},\"Coin\":1.5,\"SurvivalData\":2}")]              // not whole
+    [InlineData(1, "{\"WrongScores\":{},\"Coin\":4294967296,\"SurvivalData\":2}")]       // past 32 bits
+    [InlineData(1, "{\"WrongScores\":[],\"Coin\":1,\"SurvivalData\":2}")]                // the map as a list
+    [InlineData(1, "{\"WrongScores\":{\"Brenvik\":1,\"Brenvik\":2},\"Coin\":1,\"SurvivalData\":2}")]
+    [InlineData(1, "{\"WrongScores\":{\"SFX\":1},\"Coin\":1,\"SurvivalData\":2}")]     // a key that is no stage
+    [InlineData(1, "{\"WrongScores\":{},\"Coin\":1,\"SurvivalData\":2,\"Finished\":[]}")] // version 2's field in version 1
+    [InlineData(2, "{\"WrongScores\":{},\"Coin\":1,\"SurvivalData\":2}")]                // version 2 without its field
+    [InlineData(2, "{\"WrongScores\":{},\"Coin\":1,\"SurvivalData\":2,\"Finished\":[\"Coin\"]}")]  // a finished set that is no stage
+    [InlineData(2, "{\"WrongScores\":{},\"Coin\":1,\"SurvivalData\":2,\"Finished\":[\"Brenvik\",\"Brenvik\"]}")]
+    [InlineData(2, "{\"WrongScores\":{},\"Coin\":1,\"SurvivalData\":2,\"Finished\":\"Brenvik\"}")]
+    [InlineData(2, "{\"WrongScores\":{},\"Coin\":1,\"SurvivalData\":2,\"Finished\":[1]}")]
+    [InlineData(1, "[1,2,3]")]
+    [InlineData(2, "")]
+    public void A_payload_that_is_not_exactly_its_versions_fields_does_not_decode(ushort version, string json) =>
+        Assert.Null(CloudBlob.Decode(CloudSaveTests.Blob.Make(version, json)));
+
+    [Fact]
+    public void A_length_past_the_cap_or_not_matching_the_bytes_and_a_newer_version_do_not_decode()
+    {
+        var good = CloudBlob.Encode(new PlayerGoogleData(new(), 1, 2), []);
+        Assert.NotNull(CloudBlob.Decode(good));
         var longer = (byte[])good.Clone();
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(longer.AsSpan(6), CloudBlob.MaxPayload + 1);
         Assert.Null(CloudBlob.Decode(longer));
         Assert.Null(CloudBlob.Decode([.. good, 0]));
-        var version = (byte[])good.Clone();
-        version[4] = 2;
-        Assert.Null(CloudBlob.Decode(version));
+        Assert.Null(CloudBlob.Decode(CloudSaveTests.Blob.Make(CloudBlob.Version + 1, "{\"WrongScores\":{},\"Coin\":1,\"SurvivalData\":2,\"Finished\":[]}")));
+        Assert.Null(CloudBlob.Decode(CloudSaveTests.Blob.Make(0, "{\"WrongScores\":{},\"Coin\":1,\"SurvivalData\":2}")));
         Assert.Null(CloudBlob.Decode([]));
     }
 
@@ -415,7 +518,7 @@ public sealed class CloudBlobTests
     {
         int n = int.TryParse(Environment.GetEnvironmentVariable("BIBLEQUIZ_FUZZ"), out var v) ? v : 4000;
         var rng = new Random(20261223);
-        var good = CloudBlob.Encode(new PlayerGoogleData(PlayerGoogleData.StageNames.ToDictionary(s => s, s => s.Length), 120, 3400));
+        var good = CloudBlob.Encode(new PlayerGoogleData(PlayerGoogleData.StageNames.ToDictionary(s => s, s => s.Length), 120, 3400), ["Brenvik", "Westrova"]);
         int decoded = 0;
         for (int i = 0; i < n; i++)
         {
@@ -440,11 +543,47 @@ public sealed class CloudBlobTests
                     input = new CloudSaveTests.Blob(good).Replace(System.Text.Encoding.UTF8.GetString(good, 10, good.Length - 14), new string(json));
                     break;
             }
-            var record = CloudBlob.Decode(input);
-            if (record == null) continue;
+            var save = CloudBlob.Decode(input);
+            if (save == null) continue;
             decoded++;
-            Assert.All(record.WrongScores.Keys, k => Assert.Contains(k, PlayerGoogleData.StageNames));
+            Assert.All(save.Record.WrongScores.Keys, k => Assert.Contains(k, PlayerGoogleData.StageNames));
+            Assert.All(save.Finished, k => Assert.Contains(k, PlayerGoogleData.StageNames));
         }
         Assert.True(decoded < n);
+    }
+}
+
+/// <summary>A stage set finished for the first time after a cloud load wrote a count under its name.</summary>
+public sealed class FinishedStageTests : IDisposable
+{
+    readonly TestGame game = new(new Content().Questions("Brenvik", (0, 10), (1, 10), (2, 10)).Root);
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void Its_own_count_is_kept_not_the_loaded_zero_and_the_book_and_testament_count_it_played()
+    {
+        var prefs = game.Engine.Prefs;
+        prefs.SetInt("Brenvik", 0); // as a load of a save that never played it writes
+        game.Engine.LoadScene("OldQuizScene");
+        game.Step();
+        Assert.StartsWith("0 / ", game.Text("Genesis/Progress"));
+
+        game.OpenQuiz("Brenvik");
+        foreach (var pick in new[] { 0, 0, 0 }) // the first right, two wrong
+        {
+            game.Click(pick);
+            game.Step(61);
+        }
+        game.Step(92);
+        Assert.Equal(2, prefs.GetInt("Brenvik"));
+        Assert.False(GameState.Of(game.Engine).LastGame!.NewFewestWrong);
+
+        game.Engine.LoadScene("GenesisCategoryScene");
+        game.Step();
+        Assert.StartsWith("최소 오답 2 / 3 · 최고 ", game.Text("Brenvik/Record"));
+        game.Engine.LoadScene("OldQuizScene");
+        game.Step();
+        Assert.StartsWith("1 / ", game.Text("Genesis/Progress"));
     }
 }

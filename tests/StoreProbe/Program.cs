@@ -18,7 +18,7 @@ if (args[3] == "--loop")
         var data = new byte[8 + 48 * 1024];
         BitConverter.TryWriteBytes(data, played);
         data.AsSpan(8).Fill((byte)(played / 1000));
-        version = store.Commit(player, slot, version, data, TimeSpan.FromMilliseconds(played), $"probe {played}").Version;
+        version = store.Commit(player, slot, version, data, TimeSpan.FromMilliseconds(played), $"probe {played}")!.Current.Version;
         Console.WriteLine($"committed {version}");
         Console.Out.Flush();
     }
@@ -28,5 +28,5 @@ var first = store.Open(player, slot);
 Console.WriteLine($"opened {first.Version}");
 Console.Out.Flush();
 while (!File.Exists(barrier)) Thread.Sleep(1);
-var current = store.Commit(player, slot, first.Version, System.Text.Encoding.UTF8.GetBytes($"from {playedMs}"), TimeSpan.FromMilliseconds(playedMs), $"probe {playedMs}");
+var current = store.Commit(player, slot, first.Version, System.Text.Encoding.UTF8.GetBytes($"from {playedMs}"), TimeSpan.FromMilliseconds(playedMs), $"probe {playedMs}")!.Current;
 Console.WriteLine($"current {current.Version} {current.Played.TotalMilliseconds}");

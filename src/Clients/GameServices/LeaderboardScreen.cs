@@ -5,7 +5,7 @@ using BibleQuiz.Game.Scenes;
 namespace BibleQuiz.Clients.GameServices;
 
 /// <summary>
-/// The leaderboard over the game: the top rows with rank, name and score, and the signed-in player's own
+/// The leaderboard of best scores over the game: the top rows with rank, name and score, and the signed-in player's own
 /// rank and score below them, even when outside the top. 닫기 (or Escape) takes it away.
 /// </summary>
 public static class LeaderboardScreen
@@ -25,8 +25,9 @@ public static class LeaderboardScreen
         int shown = Math.Min(top.Count, Rows);
         float height = top0 + Math.Max(shown, 5) * rowH + 20 + 24 + rowH + 60 + 130 + 40;
         var card = Ui.Panel(root, "Card", Theme.Surface, 44, Theme.SurfaceBorder).Pinned(default, 960, height).Object;
-        Ui.Text(card, "Title", new RectF(40, 30, 880, 110), "랭킹", Theme.TitleSize, Theme.Ink, bold: true);
-        Ui.Text(card, "Caption", new RectF(40, 140, 880, 60), "서바이벌 최고 점수", 38, Theme.MutedInk);
+        // What it ranks: the best final score of any quiz game, which the survival score keeps.
+        Ui.Text(card, "Title", new RectF(40, 30, 880, 110), "최고 점수", Theme.TitleSize, Theme.Ink, bold: true);
+        Ui.Text(card, "Caption", new RectF(40, 140, 880, 60), "퀴즈 한 판에서 낸 가장 높은 점수의 순위", 38, Theme.MutedInk);
 
         if (top.Count == 0) Ui.Text(card, "Empty", new RectF(40, top0, 880, 80), "아직 기록이 없어요", 44, Theme.MutedInk);
         for (int i = 0; i < shown; i++)

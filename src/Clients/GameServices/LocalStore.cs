@@ -1,4 +1,5 @@
 using System.Globalization;
+using BibleQuiz.GameServices.Protocol;
 using Microsoft.Data.Sqlite;
 
 namespace BibleQuiz.Clients.GameServices;
@@ -6,8 +7,11 @@ namespace BibleQuiz.Clients.GameServices;
 /// <summary>A profile on this device.</summary>
 public sealed record Profile(string Id, string Name);
 
-/// <summary>One version of a saved game.</summary>
+/// <summary>One version of a saved game; opened to save over it, without its bytes (empty).</summary>
 public sealed record SavedVersion(string Player, string Name, long Version, byte[] Data, TimeSpan Played, string Description);
+
+/// <summary>How a commit ended (<see cref="CommitOutcome"/>) and the version current afterwards.</summary>
+public sealed record LocalCommit(SavedVersion Current, string Outcome);
 
 /// <summary>A leaderboard row.</summary>
 public sealed record Standing(long Rank, string Name, long Score);
@@ -43,9 +47,17 @@ public sealed class LocalStore
 
     readonly string connectionString;
 
-    public LocalStore(string path)
+    /// <summary>How long a call waits for another process's write to end before it fails.</summary>
+    public static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>Opens the file, making it or bringing its schema up to date; throws when it is locked, damaged or of a newer build.</summary>
+    public LocalStore(string path, TimeSpan? busyTimeout = null)
     {
-        connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 30 }.ToString();
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false,
+            DefaultTimeout = (int)Math.Ceiling((busyTimeout ?? DefaultBusyTimeout).TotalSeconds),
+        }.ToString();
         Migrate();
     }
 
@@ -87,6 +99,14 @@ public sealed class LocalStore
         return list;
     }
 
+    /// <summary>The profile of that identifier, or null when there is none (any more).</summary>
+    public Profile? ProfileById(string id)
+    {
+        using var c = Open();
+        using var find = Command(c, null, "SELECT name FROM profiles WHERE id = $id", ("$id", id));
+        return find.ExecuteScalar() is string name ? new Profile(id, name) : null;
+    }
+
     /// <summary>The profile of that name, made now when there is none.</summary>
     public Profile ProfileNamed(string name)
     {
@@ -100,39 +120,54 @@ public sealed class LocalStore
         return new Profile(id, name);
     }
 
-    /// <summary>The current version of a saved game; version 0 with no bytes for one never written.</summary>
-    public SavedVersion Open(string player, string name)
+    /// <summary>The current version of a saved game; version 0 with no bytes for one never written. Opened to save over it, without its bytes.</summary>
+    public SavedVersion Open(string player, string name, bool withData = true)
     {
         using var c = Open();
-        return Current(c, null, player, name) ?? new SavedVersion(player, name, 0, [], TimeSpan.Zero, "");
+        return Current(c, null, player, name, withData) ?? new SavedVersion(player, name, SavedGameRule.Unwritten, [], TimeSpan.Zero, "");
     }
 
     /// <summary>
-    /// Writes a new version of a saved game opened at <paramref name="baseVersion"/>. When another commit came
-    /// first, the version with the longer played time is the current one and the other is kept in the
-    /// conflict table. Returns the version that is current afterwards.
+    /// Writes a new version of a saved game opened at <paramref name="baseVersion"/>, as <see cref="SavedGameRule"/>
+    /// decides: when another commit came first, the longer played time is current and the other is kept in the
+    /// conflict table. Null, and nothing written, for a base the slot never had.
     /// </summary>
-    public SavedVersion Commit(string player, string name, long baseVersion, byte[] data, TimeSpan played, string description)
+    public LocalCommit? Commit(string player, string name, long baseVersion, byte[] data, TimeSpan played, string description)
     {
         using var c = Open();
         using var tx = c.BeginTransaction(deferred: false);
-        var current = Current(c, tx, player, name);
-        long at = current?.Version ?? 0;
-        var incoming = new SavedVersion(player, name, at + 1, data, played, description);
-        SavedVersion result;
-        if (current == null || at == baseVersion) result = Write(c, tx, incoming);
-        else if (played > current.Played)
+        var current = Current(c, tx, player, name, withData: true);
+        var decision = SavedGameRule.Commit(current?.Version ?? SavedGameRule.Unwritten, Ms(current?.Played ?? TimeSpan.Zero), baseVersion, Ms(played));
+        if (decision == null) return null;
+        var incoming = new SavedVersion(player, name, decision.Version, data, played, description);
+        switch (decision.Aside)
         {
-            KeepAside(c, tx, current, baseVersion: current.Version, kept: at + 1);
-            result = Write(c, tx, incoming);
-        }
-        else
-        {
-            KeepAside(c, tx, incoming, baseVersion, kept: at);
-            result = current;
+            case KeptAside.Incoming:
+                KeepAside(c, tx, incoming, decision.AsideBase, kept: decision.Version);
+                break;
+            case KeptAside.Current:
+                KeepAside(c, tx, current!, decision.AsideBase, kept: decision.Version);
+                Write(c, tx, incoming);
+                break;
+            default:
+                Write(c, tx, incoming);
+                break;
         }
         tx.Commit();
-        return result;
+        return new LocalCommit(decision.Aside == KeptAside.Incoming ? current! : incoming, decision.Outcome);
+    }
+
+    static long Ms(TimeSpan t) => (long)t.TotalMilliseconds;
+
+    /// <summary>The bytes of every version kept aside for a saved game, oldest first.</summary>
+    public IReadOnlyList<byte[]> Conflicts(string player, string name)
+    {
+        using var c = Open();
+        using var cmd = Command(c, null, "SELECT data FROM saved_game_conflicts WHERE player_id = $p AND name = $n ORDER BY id", ("$p", player), ("$n", name));
+        using var r = cmd.ExecuteReader();
+        var list = new List<byte[]>();
+        while (r.Read()) list.Add((byte[])r.GetValue(0));
+        return list;
     }
 
     public int ConflictCount(string player, string name)
@@ -178,16 +213,19 @@ public sealed class LocalStore
         return r.Read() ? new Standing(r.GetInt64(0), r.GetString(1), r.GetInt64(2)) : null;
     }
 
-    static SavedVersion? Current(SqliteConnection c, SqliteTransaction? tx, string player, string name)
+    /// <summary>A played time past the bound (a damaged row) makes the slot unusable here rather than a time no span can hold.</summary>
+    static SavedVersion? Current(SqliteConnection c, SqliteTransaction? tx, string player, string name, bool withData)
     {
-        using var cmd = Command(c, tx, "SELECT version, data, played_ms, description FROM saved_games WHERE player_id = $p AND name = $n",
+        using var cmd = Command(c, tx, $"SELECT version, {(withData ? "data" : "NULL")}, played_ms, description FROM saved_games WHERE player_id = $p AND name = $n",
             ("$p", player), ("$n", name));
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
-        return new SavedVersion(player, name, r.GetInt64(0), (byte[])r.GetValue(1), TimeSpan.FromMilliseconds(r.GetInt64(2)), r.GetString(3));
+        long ms = r.GetInt64(2);
+        if (ms is < 0 or > Limits.MaxPlayedMs) throw new InvalidDataException($"the saved game's played time ({ms} ms) is out of range");
+        return new SavedVersion(player, name, r.GetInt64(0), withData ? (byte[])r.GetValue(1) : [], TimeSpan.FromMilliseconds(ms), r.GetString(3));
     }
 
-    static SavedVersion Write(SqliteConnection c, SqliteTransaction tx, SavedVersion v)
+    static void Write(SqliteConnection c, SqliteTransaction tx, SavedVersion v)
     {
         Exec(c, tx, """
             INSERT INTO saved_games (player_id, name, version, data, played_ms, description, modified_at)
@@ -196,7 +234,6 @@ public sealed class LocalStore
                 played_ms = excluded.played_ms, description = excluded.description, modified_at = excluded.modified_at
             """, ("$p", v.Player), ("$n", v.Name), ("$v", v.Version), ("$d", v.Data), ("$ms", (long)v.Played.TotalMilliseconds),
             ("$desc", v.Description), ("$at", Now()));
-        return v;
     }
 
     static void KeepAside(SqliteConnection c, SqliteTransaction tx, SavedVersion v, long baseVersion, long kept) =>

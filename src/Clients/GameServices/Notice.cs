@@ -9,12 +9,17 @@ public sealed class Notice : Component
     public const double Seconds = 2.5;
     double left = Seconds;
 
-    public static SceneObject Show(Engine.Engine engine, string text)
+    /// <param name="detail">A second, smaller line: why, when the first says what.</param>
+    public static SceneObject Show(Engine.Engine engine, string text, string? detail = null)
     {
         engine.Overlay.Find("Notice")?.Destroy();
         // It takes no input: the game goes on under it.
-        var o = Ui.Panel(engine.Overlay.Root, "Notice", new Rgba(43, 42, 51, 235), 48).Pinned(new Insets(0, 0, 0, 16), 800, 96, Align.Center, Align.End).Object;
-        Ui.Text(o, "Text", text, 38, Rgba.White, bold: true).Pinned(Insets.Of(30, 0));
+        // Two lines fit between the screen's lowest buttons and its edge, as one does.
+        float h = detail == null ? 96 : 112;
+        var o = Ui.Panel(engine.Overlay.Root, "Notice", new Rgba(43, 42, 51, 235), 48).Pinned(new Insets(0, 0, 0, detail == null ? 16 : 6), 800, h, Align.Center, Align.End).Object;
+        Ui.Text(o, "Text", text, detail == null ? 38 : 36, Rgba.White, bold: true)
+            .Pinned(detail == null ? Insets.Of(30, 0) : new Insets(30, 6, 30, 0), 0, detail == null ? 0 : 54, Align.Center, Align.Start);
+        if (detail != null) Ui.Text(o, "Detail", detail, 30, new Rgba(220, 218, 226)).Pinned(new Insets(30, 60, 30, 0), 0, 44, Align.Center, Align.Start);
         o.Add<Notice>();
         return o;
     }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using BibleQuiz.GameServices.Protocol;
 
 namespace BibleQuiz.Clients.GameServices;
 
@@ -34,7 +35,8 @@ public sealed class ServerApi : IDisposable
     {
         BaseUrl = baseUrl.AbsoluteUri.EndsWith('/') ? baseUrl : new Uri(baseUrl.AbsoluteUri + "/");
         this.timeout = timeout;
-        http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = timeout, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        // Redirects are not followed: a token or a password is never sent on to an address the player did not give.
+        http = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = timeout, PooledConnectionLifetime = TimeSpan.FromMinutes(5), AllowAutoRedirect = false })
         {
             BaseAddress = BaseUrl,
             // The per-call token carries the timeout, so it can tell a timeout from a cancel.
@@ -46,6 +48,8 @@ public sealed class ServerApi : IDisposable
     /// <param name="path">Relative to the base address, its variable parts already escaped.</param>
     public CallResult<T> Call<T>(HttpMethod method, string path, object? body = null, string? token = null, CancellationToken cancel = default)
     {
+        // A token of another shape would break the request's header: it is one the server no longer knows.
+        if (token != null && !Issued.IsToken(token)) return new(default, CallFailure.Refused, 401, "token-unusable", "the token is not of the shape the server issues");
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(life.Token, cancel);
         cts.CancelAfter(timeout);
         try
@@ -55,6 +59,8 @@ public sealed class ServerApi : IDisposable
             if (body != null) request.Content = JsonContent.Create(body, body.GetType(), options: Json);
             using var response = http.Send(request, HttpCompletionOption.ResponseContentRead, cts.Token);
             using var stream = response.Content.ReadAsStream(cts.Token);
+            if ((int)response.StatusCode is >= 300 and < 400)
+                return new(default, CallFailure.BadAnswer, (int)response.StatusCode, Why: $"the server answered with a redirect (HTTP {(int)response.StatusCode}) to {response.Headers.Location}, which is not followed");
             if (response.IsSuccessStatusCode)
             {
                 if (response.StatusCode == HttpStatusCode.NoContent) return new(default, CallFailure.None, 204);

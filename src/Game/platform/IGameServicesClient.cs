@@ -41,6 +41,35 @@ public interface IGameServicesClient
     void ReadBinaryData(ISavedGameMetadata game, Action<SavedGameRequestStatus, byte[]?> completion);
 }
 
+/// <summary>
+/// What a client may add to an open: whether it is for a save, so the slot's bytes are not fetched only to be
+/// written over, and word that a save or load gave up waiting for a sign-in, so the client can say so once.
+/// The game's cloud save works the same without it.
+/// </summary>
+public interface ISavedGamePurpose
+{
+    /// <summary>As <see cref="IGameServicesClient.OpenWithAutomaticConflictResolution"/>, knowing what the open is for.</summary>
+    void Open(string filename, bool forSaving, Action<SavedGameRequestStatus, ISavedGameMetadata?> completion);
+
+    /// <summary>A save (or a load) ran out of sign-in attempts and opened nothing.</summary>
+    void SignInGaveUp(bool saving);
+}
+
+/// <summary>The account as the how-to-play screen shows it, for a client that offers it: who is signed in, signing out, the account's own screen.</summary>
+public interface IPlayerAccount
+{
+    /// <summary>The signed-in player's name; null when signed out.</summary>
+    string? PlayerName { get; }
+
+    /// <summary>Signs out on this device; the next sign-in asks again.</summary>
+    void SignOut();
+
+    /// <summary>Whether <see cref="ShowAccountUI"/> has a screen to show (the account's password and the like).</summary>
+    bool HasAccountScreen { get; }
+
+    void ShowAccountUI();
+}
+
 /// <summary>What the client is set up with; saved games are the one option the game asks for.</summary>
 public sealed class GameServicesConfiguration
 {
@@ -79,6 +108,8 @@ public enum SavedGameRequestStatus
     BadInputError,
     TimeoutError,
     InternalError,
+    /// <summary>The player answered the client's question with 취소.</summary>
+    Cancelled,
 }
 
 /// <summary>An opened saved game.</summary>

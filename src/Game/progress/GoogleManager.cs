@@ -111,6 +111,7 @@ public sealed class GoogleManager : Component
         if (attempts > 10)
         {
             Log("Login Failed");
+            (State.Client as ISavedGamePurpose)?.SignInGaveUp(saving);
             yield break;
         }
         OpenSavedGame(SlotName(), saving);
@@ -123,8 +124,10 @@ public sealed class GoogleManager : Component
         Log("Open SaveGame");
         if (!_saved) Log("Star Load");
         var client = State.Client!;
-        client.OpenWithAutomaticConflictResolution(_fileName, DataSource.ReadCacheOrNetwork, ConflictResolutionStrategy.UseLongestPlaytime,
-            _saved ? OnSavedGameOpenedToSave : OnSavedGameOpendToRead);
+        Action<SavedGameRequestStatus, ISavedGameMetadata?> completion = _saved ? OnSavedGameOpenedToSave : OnSavedGameOpendToRead;
+        // A client that can tell an open to save from one to read fetches no bytes for a save.
+        if (client is ISavedGamePurpose purpose) purpose.Open(_fileName, _saved, completion);
+        else client.OpenWithAutomaticConflictResolution(_fileName, DataSource.ReadCacheOrNetwork, ConflictResolutionStrategy.UseLongestPlaytime, completion);
     }
 
     public void OnSavedGameOpenedToSave(SavedGameRequestStatus _status, ISavedGameMetadata? _data)
@@ -156,7 +159,7 @@ public sealed class GoogleManager : Component
         Log("Go Save");
         var update = new SavedGameMetadataUpdate(_playTime, "Saved at " + Engine.Clock.Now.ToString(CultureInfo.CurrentCulture));
         // The snapshot is taken now, not when the button was pressed.
-        var bytes = CloudBlob.Encode(new PlayerGoogleData());
+        var bytes = CloudBlob.Encode(new PlayerGoogleData(), FinishedSets.Stages(Engine.Prefs));
         State.Client!.CommitUpdate(_data, update, bytes, OnSavedGameWritten);
     }
 
@@ -194,8 +197,10 @@ public sealed class GoogleManager : Component
             if (_byte == null) throw new InvalidDataException("no bytes");
             using var stream = new MemoryStream(_byte, 0, _byte.Length, writable: false, publiclyVisible: true);
             Log("Read Load");
-            var record = CloudBlob.Decode(stream.GetBuffer()) ?? throw new InvalidDataException("not a saved record");
-            record.LoadData();
+            var save = CloudBlob.Decode(stream.GetBuffer()) ?? throw new InvalidDataException("not a saved record");
+            // The marks go with the counts they vouch for; the record's own write saves both at once.
+            FinishedSets.LoadedFromCloud(Engine.Prefs, save.Finished);
+            save.Record.LoadData();
         }
         catch (Exception)
         {

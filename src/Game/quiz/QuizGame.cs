@@ -197,7 +197,8 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
     protected virtual void Completed()
     {
         var prefs = Engine.Prefs;
-        fewerWrong = prefs.HasKey(CSVFileName) && wrongCount < prefs.GetInt(CSVFileName);
+        fewerWrong = FinishedSets.IsFinished(prefs, CSVFileName) && wrongCount < prefs.GetInt(CSVFileName);
+        FinishedSets.Finishing(prefs, CSVFileName);
         PlayerData.SaveWrongScore(CSVFileName, wrongCount);
         Run(AwaitGameResult());
     }

@@ -1,5 +1,6 @@
 using BibleQuiz.Engine;
 using BibleQuiz.Game.Flow;
+using BibleQuiz.Game.Platform;
 using BibleQuiz.Game.Progress;
 
 namespace BibleQuiz.Game.Scenes;
@@ -37,6 +38,7 @@ public static class HowToPlayScene
         Ui.Button(buttons, "CloudSave", "클라우드 저장", size: 44).AddHandler(manager.SaveData);
         Ui.Button(buttons, "CloudLoad", "클라우드 불러오기", size: 40).AddHandler(manager.LoadData);
         Ui.Text(page, "Version", "버전 " + GameSetup.Version, 28, Theme.MutedInk).Sized(50);
+        if (GameState.Of(scene.Engine).GameServices.Client is IPlayerAccount player) AccountRow.Build(root, player);
     }
 
     static SceneObject Section(SceneObject grid, int i, string number, string heading, string body)
@@ -54,5 +56,59 @@ public static class HowToPlayScene
     {
         var dot = Ui.Panel(card, $"Mark{i}", color, 38).Pinned(new Insets(0, 24, 222 - i * 90, 0), 76, 76, Align.End, Align.Start);
         Ui.Text(dot.Object, "Glyph", glyph, 44, Theme.PrimaryInk, bold: true).Pinned();
+    }
+}
+
+/// <summary>
+/// Who is signed in ("다윗 님") beside the 뒤로 button, with 로그아웃, and 계정 where the client has an account screen;
+/// 로그인 while no one is. It follows the client, whose sign-in finishes in its own time.
+/// </summary>
+sealed class AccountRow : Component
+{
+    IPlayerAccount player = null!;
+    Label name = null!;
+    SceneObject signOut = null!, signIn = null!, account = null!;
+    string? shown = "";
+    const float H = 110, W = 200, Left = 320;
+    // Beside the 뒤로 button at the top, on either canvas.
+    static readonly Per<float> Top = new(60, 40);
+
+    static Per<Insets> Margin(float right) => new(new Insets(Left, Top.Portrait, right, 0), new Insets(Left, Top.Landscape, right, 0));
+
+    public static void Build(SceneObject root, IPlayerAccount player)
+    {
+        var o = root.AddChild("AccountRow");
+        var row = o.Add(new AccountRow { player = player });
+        row.name = Ui.Text(root, "PlayerName", "", Theme.CaptionSize, Theme.Ink, HAlign.Right, bold: true)
+            .Pinned(Margin(Theme.Margin + W + 20), 0, H, Align.Start, Align.Start);
+        row.signOut = Button(root, "SignOut", Theme.Margin, "로그아웃", player.SignOut);
+        row.signIn = Button(root, "SignIn", Theme.Margin, "로그인", GoogleManager.Login);
+        row.account = Button(root, "AccountCare", Theme.Margin + W + 20, "계정", player.ShowAccountUI);
+        row.Show();
+    }
+
+    /// <summary>A button at the top right, <paramref name="right"/> in from the canvas's right edge.</summary>
+    static SceneObject Button(SceneObject root, string name, float right, string text, Action act)
+    {
+        var b = Ui.Button(root, name, text, Theme.SurfaceBorder, Theme.Ink, 36);
+        b.Object.Pinned(new Per<Insets>(new Insets(0, Top.Portrait, right, 0), new Insets(0, Top.Landscape, right, 0)), W, H, Align.End, Align.Start);
+        b.AddHandler(act);
+        return b.Object;
+    }
+
+    protected override void Update() => Show();
+
+    void Show()
+    {
+        var now = player.PlayerName;
+        if (now == shown) return;
+        shown = now;
+        name.Text = now != null ? now + " 님" : "로그인하지 않았어요";
+        bool accountShown = now != null && player.HasAccountScreen;
+        signOut.SetActive(now != null);
+        signIn.SetActive(now == null);
+        account.SetActive(accountShown);
+        // The line reaches the first button shown.
+        name.Object.Get<Pin>()!.Margin = Margin(Theme.Margin + (accountShown ? 2 * W + 40 : W + 20));
     }
 }

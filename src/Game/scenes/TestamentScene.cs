@@ -1,6 +1,7 @@
 using System.Globalization;
 using BibleQuiz.Engine;
 using BibleQuiz.Game.Flow;
+using BibleQuiz.Game.Progress;
 
 namespace BibleQuiz.Game.Scenes;
 
@@ -60,7 +61,7 @@ public static class TestamentScene
         var label = name.Require<Label>();
         (label.Text, label.HAlign) = (b.Korean, HAlign.Left);
         var open = b.Sets.Where(s => questions(s.Name) > 0).ToList();
-        int played = open.Count(s => prefs.HasKey(s.Name));
+        int played = open.Count(s => FinishedSets.IsFinished(prefs, s.Name));
         Ui.Text(o, "Progress", open.Count == 0 ? "준비 중" : $"{played.ToString(CultureInfo.InvariantCulture)} / {open.Count.ToString(CultureInfo.InvariantCulture)} 세트",
             32, Theme.MutedInk, HAlign.Left).Pinned(new Insets(156, 0, 20, 18), 0, 50, Align.Start, Align.End);
         var category = o.Add(new Category { SceneName = b.Scene });

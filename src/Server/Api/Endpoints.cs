@@ -97,12 +97,14 @@ public static class Endpoints
         return Results.NoContent();
     }
 
-    static async Task<IResult> OpenSave(string playerId, string slot, ClaimsPrincipal user, SavedGames games)
+    /// <param name="data">false when the slot is opened to save over it: the answer then leaves its bytes out.</param>
+    static async Task<IResult> OpenSave(string playerId, string slot, bool? data, ClaimsPrincipal user, SavedGames games)
     {
         if (playerId != user.Id()) return NotYours();
         if (!Identifiers.IsSlot(slot)) return Bad("A slot name is letters, digits and _ . - only", "slot-invalid");
-        var v = await games.OpenAsync(playerId, slot);
-        return Results.Ok(new SavedGameAnswer(v.Slot, v.Version, v.PlayedMs, v.Description, v.Data));
+        bool withData = data ?? true;
+        var v = await games.OpenAsync(playerId, slot, withData);
+        return Results.Ok(new SavedGameAnswer(v.Slot, v.Version, v.PlayedMs, v.Description, withData ? v.Data : null));
     }
 
     static async Task<IResult> CommitSave(string playerId, string slot, CommitRequest? body, ClaimsPrincipal user, SavedGames games)

@@ -18,67 +18,83 @@ public sealed class SavedGames(Database db, TimeProvider time, Quotas quotas)
 {
     long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public async Task<SavedVersion> OpenAsync(string player, string slot)
+    /// <summary>The current version, or version 0 with no bytes; opened to save over it, without its bytes.</summary>
+    public async Task<SavedVersion> OpenAsync(string player, string slot, bool withData = true)
     {
         await using var c = await db.OpenAsync();
-        return await CurrentAsync(c, null, player, slot) ?? new SavedVersion(slot, 0, [], 0, "");
+        return await CurrentAsync(c, null, player, slot, withData) ?? new SavedVersion(slot, SavedGameRule.Unwritten, [], 0, "");
     }
 
     /// <summary>
-    /// Writes a version opened at <paramref name="baseVersion"/>. When another commit came first, the longer
-    /// played time decides which is current, and the other is kept in the conflict table; nothing is dropped.
+    /// Writes a version opened at <paramref name="baseVersion"/>, as <see cref="SavedGameRule"/> decides: when
+    /// another commit came first, the longer played time is current and the other is kept in the conflict table;
+    /// nothing is dropped.
     /// </summary>
     public async Task<CommitResult> CommitAsync(string player, string slot, long baseVersion, byte[] data, long playedMs, string description)
     {
+        while (true)
+        {
+            if (await TryCommitAsync(player, slot, baseVersion, data, playedMs, description) is { } done) return done;
+        }
+    }
+
+    async Task<CommitResult?> TryCommitAsync(string player, string slot, long baseVersion, byte[] data, long playedMs, string description)
+    {
         await using var c = await db.OpenAsync();
         await using var tx = await Database.BeginAsync(c);
+        // The player's row is held first, so two commits of one player count their bytes one after the other.
         await Quotas.HoldPlayerAsync(c, tx, player);
-        var incoming = new SavedVersion(slot, baseVersion + 1, data, playedMs, description);
 
-        // The usual case in one statement: the slot is still at the version it was opened at.
-        int n = baseVersion == 0
-            ? await Database.ExecAsync(c, tx, """
-                INSERT INTO saved_games (player_id, slot, version, data, played_ms, description, modified_at)
-                VALUES (@p, @s, 1, @d, @ms, @desc, @at) ON CONFLICT (player_id, slot) DO NOTHING
-                """, Args(player, incoming))
-            : await Database.ExecAsync(c, tx, """
-                UPDATE saved_games SET version = @v, data = @d, played_ms = @ms, description = @desc, modified_at = @at
-                WHERE player_id = @p AND slot = @s AND version = @base
-                """, [.. Args(player, incoming), ("@base", baseVersion)]);
-        if (n == 1)
+        // Most commits find the slot still at the version they were opened at: what the rule decides for that
+        // case is written in one statement, on the condition that it holds.
+        if (SavedGameRule.Commit(baseVersion, 0, baseVersion, playedMs) is { } atBase)
         {
-            await quotas.CheckAsync(c, tx, player);
-            await tx.CommitAsync();
-            return new CommitResult(incoming, CommitOutcome.Written);
+            var next = new SavedVersion(slot, atBase.Version, data, playedMs, description);
+            int n = baseVersion == SavedGameRule.Unwritten
+                ? await Database.ExecAsync(c, tx, """
+                    INSERT INTO saved_games (player_id, slot, version, data, played_ms, description, modified_at)
+                    VALUES (@p, @s, @v, @d, @ms, @desc, @at) ON CONFLICT (player_id, slot) DO NOTHING
+                    """, Args(player, next))
+                : await Database.ExecAsync(c, tx, """
+                    UPDATE saved_games SET version = @v, data = @d, played_ms = @ms, description = @desc, modified_at = @at
+                    WHERE player_id = @p AND slot = @s AND version = @base
+                    """, [.. Args(player, next), ("@base", baseVersion)]);
+            if (n == 1)
+            {
+                await quotas.CheckAsync(c, tx, player);
+                await tx.CommitAsync();
+                return new CommitResult(next, atBase.Outcome);
+            }
         }
 
         // Another commit came first. Touching the row holds it until this transaction ends (PostgreSQL's row
         // lock; SQLite holds the whole file already), so what is read next stays current while it is decided.
-        if (await Database.ExecAsync(c, tx, "UPDATE saved_games SET version = version WHERE player_id = @p AND slot = @s", ("@p", player), ("@s", slot)) == 0)
-            throw new VersionAheadException(baseVersion, 0);
-        var current = (await CurrentAsync(c, tx, player, slot))!;
-        if (baseVersion > current.Version) throw new VersionAheadException(baseVersion, current.Version);
-
-        CommitResult result;
-        if (playedMs > current.PlayedMs)
+        await Database.ExecAsync(c, tx, "UPDATE saved_games SET version = version WHERE player_id = @p AND slot = @s", ("@p", player), ("@s", slot));
+        var current = await CurrentAsync(c, tx, player, slot, withData: false);
+        var decision = SavedGameRule.Commit(current?.Version ?? SavedGameRule.Unwritten, current?.PlayedMs ?? 0, baseVersion, playedMs)
+            ?? throw new VersionAheadException(baseVersion, current?.Version ?? SavedGameRule.Unwritten);
+        // A first commit whose row went before it could be held: decided again from the start.
+        if (current == null) return null;
+        var incoming = new SavedVersion(slot, decision.Version, data, playedMs, description);
+        if (decision.Aside == KeptAside.Incoming)
         {
-            var won = incoming with { Version = current.Version + 1 };
-            await Database.ExecAsync(c, tx, """
-                UPDATE saved_games SET version = @v, data = @d, played_ms = @ms, description = @desc, modified_at = @at
-                WHERE player_id = @p AND slot = @s
-                """, Args(player, won));
-            await KeepAsideAsync(c, tx, player, current, baseVersion: current.Version, keptVersion: won.Version);
-            result = new CommitResult(won, CommitOutcome.Won);
+            await KeepAsideAsync(c, tx, player, incoming, decision.AsideBase, keptVersion: current.Version);
+            await quotas.TrimKeptAsync(c, tx, player, slot);
+            await quotas.CheckAsync(c, tx, player);
+            await tx.CommitAsync();
+            return new CommitResult(current, decision.Outcome);
         }
-        else
-        {
-            await KeepAsideAsync(c, tx, player, incoming, baseVersion, keptVersion: current.Version);
-            result = new CommitResult(current, CommitOutcome.Kept);
-        }
+        // The bytes of the version displaced are read only when it is kept aside.
+        if (decision.Aside == KeptAside.Current)
+            await KeepAsideAsync(c, tx, player, (await CurrentAsync(c, tx, player, slot, withData: true))!, decision.AsideBase, keptVersion: incoming.Version);
+        await Database.ExecAsync(c, tx, """
+            UPDATE saved_games SET version = @v, data = @d, played_ms = @ms, description = @desc, modified_at = @at
+            WHERE player_id = @p AND slot = @s
+            """, Args(player, incoming));
         await quotas.TrimKeptAsync(c, tx, player, slot);
         await quotas.CheckAsync(c, tx, player);
         await tx.CommitAsync();
-        return result;
+        return new CommitResult(incoming, decision.Outcome);
     }
 
     /// <summary>The versions kept aside for a slot, oldest first.</summary>
@@ -97,13 +113,14 @@ public sealed class SavedGames(Database db, TimeProvider time, Quotas quotas)
     (string, object?)[] Args(string player, SavedVersion v) =>
         [("@p", player), ("@s", v.Slot), ("@v", v.Version), ("@d", v.Data), ("@ms", v.PlayedMs), ("@desc", v.Description), ("@at", Now)];
 
-    static async Task<SavedVersion?> CurrentAsync(DbConnection c, DbTransaction? tx, string player, string slot)
+    static async Task<SavedVersion?> CurrentAsync(DbConnection c, DbTransaction? tx, string player, string slot, bool withData)
     {
-        await using var cmd = Database.Command(c, tx, "SELECT version, data, played_ms, description FROM saved_games WHERE player_id = @p AND slot = @s",
+        await using var cmd = Database.Command(c, tx,
+            $"SELECT version, {(withData ? "data" : "NULL")}, played_ms, description FROM saved_games WHERE player_id = @p AND slot = @s",
             ("@p", player), ("@s", slot));
         await using var r = await cmd.ExecuteReaderAsync();
         if (!await r.ReadAsync()) return null;
-        return new SavedVersion(slot, r.GetInt64(0), (byte[])r.GetValue(1), r.GetInt64(2), r.GetString(3));
+        return new SavedVersion(slot, r.GetInt64(0), withData ? (byte[])r.GetValue(1) : [], r.GetInt64(2), r.GetString(3));
     }
 
     Task<int> KeepAsideAsync(DbConnection c, DbTransaction tx, string player, SavedVersion v, long baseVersion, long keptVersion) =>

@@ -4,24 +4,28 @@ using BibleQuiz.GameServices.Protocol;
 
 namespace BibleQuiz.Clients.GameServices;
 
-/// <summary>What both sign-in screens are made of: the dimmed overlay, the card, text fields, the problem line and 취소.</summary>
-internal static class SignInParts
+/// <summary>
+/// What the client's own screens are made of (sign-in, account, the questions before replacing a save): the
+/// dimmed overlay, the card, text fields, the problem line and 취소.
+/// </summary>
+internal static class ScreenParts
 {
     public const float CardWidth = 900, Inner = 820;
 
     /// <summary>Puts a screen up over the game: its overlay built, the screen on it, the typing in its first field.</summary>
-    public static T Show<T>(Engine.Engine engine, T screen, Func<SceneObject, TextField> build) where T : Component
+    public static T Show<T>(Engine.Engine engine, T screen, Func<SceneObject, TextField> build, string name = "SignIn") where T : Component
     {
-        var root = Overlay(engine);
+        var root = Overlay(engine, name);
         var first = build(root);
         root.Add(screen);
         first.Focus();
         return screen;
     }
 
-    static SceneObject Overlay(Engine.Engine engine)
+    /// <summary>A full-canvas layer over the game that takes every click and key meant for what is beneath.</summary>
+    public static SceneObject Overlay(Engine.Engine engine, string name)
     {
-        var root = engine.Overlay.Add("SignIn");
+        var root = engine.Overlay.Add(name);
         root.Pinned();
         var dim = root.Add<Image>();
         dim.Color = new Rgba(15, 22, 38, 235);
@@ -29,11 +33,11 @@ internal static class SignInParts
         return root;
     }
 
-    /// <summary>The card, as tall as what it holds and centred, with 로그인 and a line under it.</summary>
-    public static SceneObject Card(SceneObject root, float height, string subtitle)
+    /// <summary>The card, as tall as what it holds and centred, with its title (로그인 unless told) and a line under it.</summary>
+    public static SceneObject Card(SceneObject root, float height, string subtitle, string title = "로그인")
     {
         var card = Ui.Panel(root, "Card", Theme.Surface, 44, Theme.SurfaceBorder).Pinned(default, CardWidth, height).Object;
-        Ui.Text(card, "Title", new RectF(40, 40, Inner, 110), "로그인", Theme.TitleSize, Theme.Ink, bold: true);
+        Ui.Text(card, "Title", new RectF(40, 40, Inner, 110), title, title.Length > 6 ? Theme.HeadingSize : Theme.TitleSize, Theme.Ink, bold: true);
         Ui.Text(card, "Subtitle", new RectF(40, 150, Inner, 70), subtitle, 40, Theme.MutedInk);
         return card;
     }
