@@ -51,7 +51,8 @@ public static class Program
             // Reading typed values is slow the first time; it is done here rather than on the window's thread.
             var window = new WindowSettings(
                 config.GetValue("WindowWidth", 0), config.GetValue("WindowHeight", 0),
-                !cl.Windowed && config.GetValue("FullScreen", false), config.GetValue("ExitAfterFirstFrame", false));
+                !cl.Windowed && config.GetValue("FullScreen", false), config.GetValue("ExitAfterFirstFrame", false),
+                OrientationOf(config["Orientation"]));
             var services = ReadServices(config);
             StartupTrace.Mark("settings read");
             return new Setup(font, fonts, window, services, config.GetValue("LogToConsole", false));
@@ -179,6 +180,7 @@ public static class Program
             WindowWidth = window.Width,
             WindowHeight = window.Height,
             FullScreen = window.FullScreen,
+            Orientation = window.Orientation,
             BeforeFrame = () => channel?.Pump(),
             // The first scene is built beside the window's start-up, so the first frame only draws it.
             PrepareEngine = () =>
@@ -232,6 +234,8 @@ public static class Program
     {
         var settings = setup.GetAwaiter().GetResult();
         if (settings.LogToConsole) engine.Log.EchoAll = true;
+        // Headless there is no window to follow: a fixed canvas is kept, else the tall one.
+        if (cl.Headless && settings.Window.Orientation is { } fixedCanvas) engine.Screen.SetOrientation(fixedCanvas);
         ConnectServices(engine, settings.Services, DataDirOf(cl));
         engine.Step(0);
         StartupTrace.Mark("first scene built");
@@ -289,7 +293,15 @@ public static class Program
 
     /// <summary>What is read beside the start-up of the window: settings, the font's file, the fonts loading.</summary>
     sealed record Setup(string? Font, Task<Fonts>? Fonts, WindowSettings Window, ServiceSettings Services, bool LogToConsole);
-    sealed record WindowSettings(int Width, int Height, bool FullScreen, bool ExitAfterFirstFrame);
+    sealed record WindowSettings(int Width, int Height, bool FullScreen, bool ExitAfterFirstFrame, Orientation? Orientation);
+
+    /// <summary>The Orientation setting: "portrait" or "landscape" fixes the canvas; "auto" (or nothing) follows the window's shape.</summary>
+    internal static Orientation? OrientationOf(string? setting) => setting?.Trim().ToLowerInvariant() switch
+    {
+        "portrait" => Orientation.Portrait,
+        "landscape" => Orientation.Landscape,
+        _ => null,
+    };
     sealed record ServiceSettings(string GoogleAdsAndroidID, string RewardAdID, string LeaderboardId, string GameServices, string? Profile,
         string GameServicesUrl, TimeSpan GameServicesTimeout, HouseAdOptions HouseAds);
 

@@ -34,6 +34,26 @@ public sealed class DesktopOptions
     public byte[]? IconRgba { get; init; }
     /// <summary>Frames a picture or panel texture is kept after it was last drawn.</summary>
     public int TextureKeepFrames { get; init; } = TextureCache.DefaultKeepFrames;
+    /// <summary>The canvas to use whatever the window's shape; null follows the shape.</summary>
+    public Orientation? Orientation { get; init; }
+}
+
+/// <summary>Which canvas a window of a given shape gets.</summary>
+public static class CanvasChoice
+{
+    /// <summary>Wider than this (width over height) a tall canvas turns wide...</summary>
+    public const double ToLandscape = 1.2;
+    /// <summary>...and narrower than this a wide one turns tall again: between the two a resize leaves it as it is.</summary>
+    public const double ToPortrait = 1.0;
+
+    public static Orientation For(int width, int height, Orientation current, Orientation? fixedTo = null)
+    {
+        if (fixedTo is { } f) return f;
+        if (width <= 0 || height <= 0) return current;
+        double aspect = (double)width / height;
+        return current == Orientation.Portrait ? (aspect >= ToLandscape ? Orientation.Landscape : current)
+            : (aspect < ToPortrait ? Orientation.Portrait : current);
+    }
 }
 
 /// <summary>
@@ -117,6 +137,8 @@ public sealed class DesktopHost : Game, IAutomationHost
         graphics.PreferredBackBufferHeight = windowedH;
         graphics.IsFullScreen = options.FullScreen;
         var (backW, backH) = options.FullScreen ? DisplaySize() : (windowedW, windowedH);
+        // A window of any shape between the two thresholds starts tall, as the game was first drawn.
+        engine.Screen.SetOrientation(CanvasChoice.For(backW, backH, Orientation.Portrait, options.Orientation));
         var fit = CanvasFit.For(backW, backH, engine.Screen.Width, engine.Screen.Height);
         preparing = Task.Run(() =>
         {
@@ -142,11 +164,14 @@ public sealed class DesktopHost : Game, IAutomationHost
     {
         if (options.WindowWidth > 0 && options.WindowHeight > 0) return (options.WindowWidth, options.WindowHeight);
         var (screenW, screenH) = DisplaySize();
-        // Leave room for panels and the title bar; keep the canvas's portrait shape.
-        int h = Math.Min(engine.Screen.Height, (int)(screenH * 0.88));
-        int w = h * engine.Screen.Width / engine.Screen.Height;
-        if (w > screenW * 0.95) { w = (int)(screenW * 0.95); h = w * engine.Screen.Height / engine.Screen.Width; }
-        return (Math.Max(w, 270), Math.Max(h, 480));
+        // A wide screen gets a wide window, a tall one (or a tall canvas asked for) a tall one; room is left for
+        // panels and the title bar.
+        bool tall = options.Orientation == Orientation.Portrait || (options.Orientation == null && screenH > screenW);
+        int canvasW = tall ? ScreenState.Short : ScreenState.Long, canvasH = tall ? ScreenState.Long : ScreenState.Short;
+        int h = Math.Min(canvasH, (int)(screenH * (tall ? 0.88 : 0.8)));
+        int w = h * canvasW / canvasH;
+        if (w > screenW * 0.9) { w = (int)(screenW * 0.9); h = w * canvasH / canvasW; }
+        return tall ? (Math.Max(w, 270), Math.Max(h, 480)) : (Math.Max(w, 480), Math.Max(h, 270));
     }
 
     Task<FramePreparation> preparing = null!;
@@ -193,10 +218,15 @@ public sealed class DesktopHost : Game, IAutomationHost
         if (graphics.PreferredBackBufferWidth == b.Width && graphics.PreferredBackBufferHeight == b.Height) return;
         graphics.PreferredBackBufferWidth = b.Width;
         graphics.PreferredBackBufferHeight = b.Height;
-        if (!graphics.IsFullScreen) { windowedW = b.Width; windowedH = b.Height; }
+        if (!graphics.IsFullScreen && !borderlessFullScreen) { windowedW = b.Width; windowedH = b.Height; }
         graphics.ApplyChanges();
         renderer?.Invalidate();
+        FollowShape(b.Width, b.Height);
     }
+
+    /// <summary>A window turned wide or tall gets the other canvas: the scene is laid out again, not reloaded.</summary>
+    void FollowShape(int w, int h) =>
+        engine.Screen.SetOrientation(CanvasChoice.For(w, h, engine.Screen.Orientation, options.Orientation));
 
     public CanvasFit Fit => CanvasFit.For(GraphicsDevice.PresentationParameters.BackBufferWidth,
         GraphicsDevice.PresentationParameters.BackBufferHeight, engine.Screen.Width, engine.Screen.Height);
@@ -305,6 +335,7 @@ public sealed class DesktopHost : Game, IAutomationHost
             graphics.PreferredBackBufferWidth = windowedW;
             graphics.PreferredBackBufferHeight = windowedH;
             graphics.ApplyChanges();
+            FollowShape(windowedW, windowedH);
             return;
         }
         if (!graphics.IsFullScreen)
@@ -323,6 +354,7 @@ public sealed class DesktopHost : Game, IAutomationHost
             graphics.PreferredBackBufferHeight = windowedH;
         }
         graphics.ApplyChanges();
+        FollowShape(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
     }
 
     long fullScreenCheckAt;
@@ -348,6 +380,7 @@ public sealed class DesktopHost : Game, IAutomationHost
         graphics.ApplyChanges();
         borderlessFullScreen = true;
         renderer?.Invalidate();
+        FollowShape(mode.Width, mode.Height);
     }
 
     protected override void Draw(GameTime gameTime)

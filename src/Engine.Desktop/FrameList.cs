@@ -30,12 +30,14 @@ internal struct DrawItem
     public float LineHeight;
     public HAlign HAlign;
     public VAlign VAlign;
+    /// <summary>The window pixels the item may show of itself (a scrolled list's view); empty for all.</summary>
+    public Rectangle Clip;
 
     /// <summary>Covers every pixel of its bounds with an opaque colour: what lies beneath need not be drawn.</summary>
     public readonly bool Opaque => Kind == ItemKind.Rect && Color.A == 255;
 
     public readonly bool SameAs(in DrawItem o) =>
-        Kind == o.Kind && Bounds == o.Bounds && Rect == o.Rect && Color == o.Color && ReferenceEquals(Texture, o.Texture) &&
+        Kind == o.Kind && Bounds == o.Bounds && Rect == o.Rect && Color == o.Color && ReferenceEquals(Texture, o.Texture) && Clip == o.Clip &&
         (Kind switch
         {
             ItemKind.Panel => Slices == o.Slices,
@@ -72,6 +74,7 @@ internal sealed class FrameList : ISceneDrawer
     public void Record(Engine engine, CanvasFit fit, int windowW, int windowH, Rgba bar, Rgba canvas, Rgba focus, bool waitForPictures)
     {
         Count = 0;
+        clip = Rectangle.Empty;
         PicturesPending = false;
         this.waitForPictures = waitForPictures;
         var c = SceneWalk.Snap(new RectF(fit.OffsetX, fit.OffsetY, fit.CanvasW * fit.Scale, fit.CanvasH * fit.Scale));
@@ -86,18 +89,31 @@ internal sealed class FrameList : ISceneDrawer
         SceneWalk.FocusRing(engine, fit, focus, this);
     }
 
+    Rectangle clip;
+    static DrawItem discard;
+
+    void ISceneDrawer.Clip(Rectangle? c) => clip = c ?? Rectangle.Empty;
+
+    /// <summary>An item of the frame; one a scrolled list hides whole goes nowhere (the reference returned is scratch).</summary>
     ref DrawItem Add(ItemKind kind, Rectangle bounds)
     {
+        if (!clip.IsEmpty)
+        {
+            bounds = Rectangle.Intersect(bounds, clip);
+            if (bounds.Width <= 0 || bounds.Height <= 0) { discard = default; return ref discard; }
+        }
         if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
         ref var item = ref items[Count++];
         item = default;
         item.Kind = kind;
         item.Bounds = bounds;
+        item.Clip = clip;
         return ref item;
     }
 
     void AddRect(Rectangle rect, Rgba color)
     {
+        if (!clip.IsEmpty) rect = Rectangle.Intersect(rect, clip);
         if (rect.Width <= 0 || rect.Height <= 0) return;
         ref var item = ref Add(ItemKind.Rect, rect);
         item.Rect = rect;

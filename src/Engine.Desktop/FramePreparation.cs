@@ -30,6 +30,8 @@ public sealed class FramePreparation : ISceneDrawer, IDisposable
 
     void ISceneDrawer.Rect(Rectangle rect, Rgba color) { }
 
+    void ISceneDrawer.Clip(Rectangle? clip) { }
+
     void ISceneDrawer.Panel(Rectangle rect, in ShapeSlices slices, Rgba fill, Rgba border, float borderWidth)
     {
         var key = TextureCache.KeyOf(slices, fill, border, borderWidth);

@@ -167,12 +167,22 @@ public sealed class SceneRenderer : IDisposable
         int start = 0;
         for (int i = list.Count - 1; i >= 0; i--)
             if (list[i].Opaque && list[i].Bounds.Contains(clip)) { start = i; break; }
+        var itemClip = Rectangle.Empty;
         device.ScissorRectangle = clip;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, scissored);
         for (int i = start; i < list.Count; i++)
         {
             ref var item = ref list[i];
             if (!item.Bounds.Intersects(clip)) continue;
+            if (item.Clip != itemClip)
+            {
+                // Into or out of a scrolled list: what was batched is drawn under the old scissor first.
+                fonts.Atlas.Upload(device);
+                batch.End();
+                itemClip = item.Clip;
+                device.ScissorRectangle = itemClip.IsEmpty ? clip : Rectangle.Intersect(clip, itemClip);
+                batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, scissored);
+            }
             switch (item.Kind)
             {
                 case ItemKind.Rect: batch.Draw(pixel, item.Rect, Premul(item.Color)); break;

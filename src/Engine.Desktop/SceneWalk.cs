@@ -9,6 +9,8 @@ internal interface ISceneDrawer
     void Panel(Rectangle rect, in ShapeSlices slices, Rgba fill, Rgba border, float borderWidth);
     void Picture(Texture texture, RectF dest, Rgba tint, bool preserveAspect);
     void Text(Label label, TextLayout layout, FontMetrics font, RectF dest, float scale);
+    /// <summary>What the items that follow may show of themselves: the window pixels a scrolled list leaves visible, or all.</summary>
+    void Clip(Rectangle? clip);
 }
 
 /// <summary>
@@ -20,9 +22,14 @@ internal static class SceneWalk
 {
     public static void Walk(Engine engine, Scene scene, Fonts fonts, CanvasFit fit, ISceneDrawer drawer)
     {
+        Rectangle? clip = null;
+        drawer.Clip(null);
         foreach (var o in scene.Objects)
         {
             if (!o.ActiveInScene) continue;
+            var now = ClipOf(o, fit);
+            if (now != clip) drawer.Clip(clip = now);
+            if (now is { Width: 0 } or { Height: 0 }) continue;
             var dest = WindowRect(o, fit);
             var components = o.Components;
             for (int i = 0; i < components.Count; i++)
@@ -65,10 +72,19 @@ internal static class SceneWalk
         return color;
     }
 
+    /// <summary>The window pixels a scrolled list leaves an object to show, or null when no list holds it.</summary>
+    static Rectangle? ClipOf(SceneObject o, CanvasFit fit)
+    {
+        if (ScrollView.Clip(o) is not { } c) return null;
+        var (x, y) = fit.ToWindow(c.X, c.Y);
+        return Snap(new RectF(x, y, c.W * fit.Scale, c.H * fit.Scale));
+    }
+
     /// <summary>A ring around the button the keyboard's focus is on, drawn above everything.</summary>
     public static void FocusRing(Engine engine, CanvasFit fit, Rgba color, ISceneDrawer drawer)
     {
         if (engine.Input.FocusedButton is not { } b) return;
+        drawer.Clip(ClipOf(b.Object, fit));
         float pad = 12 * fit.Scale, width = 7 * fit.Scale;
         var r = WindowRect(b.Object, fit);
         var rect = Snap(new RectF(r.X - pad, r.Y - pad, r.W + 2 * pad, r.H + 2 * pad));

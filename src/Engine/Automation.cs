@@ -49,6 +49,8 @@ public sealed class AutomationChannel
             ["tree"] = _ => With(With(Ok(), "canvas", new JsonArray(engine.Screen.Width, engine.Screen.Height)), "objects", Tree()),
             ["click"] = Click,
             ["key"] = KeyPress,
+            ["wheel"] = WheelTurn,
+            ["canvas"] = CanvasCommand,
             ["type"] = Type,
             ["load"] = Load,
             ["step"] = StepFrames,
@@ -149,6 +151,42 @@ public sealed class AutomationChannel
         if (!Enum.TryParse<Key>(k, ignoreCase: false, out var key) || key == Key.None || !Enum.IsDefined(key)) throw new AutomationError($"unknown key '{k}'");
         bool? taken = null;
         return Deliver(() => engine.Input.KeyDown(key, t => taken = t), () => taken != null, () => With(Ok(), "taken", taken!.Value));
+    }
+
+    /// <summary>
+    /// Turns the mouse wheel over a canvas point or an object's centre: "notches" (default -1, towards the player:
+    /// the list moves on), as the pointer's wheel does.
+    /// </summary>
+    JsonObject? WheelTurn(JsonObject cmd)
+    {
+        float x, y;
+        if (cmd["at"] is JsonArray { Count: 2 } at) { x = Coordinate(at[0]); y = Coordinate(at[1]); }
+        else if (Str(cmd, "path") is { } path)
+        {
+            var active = engine.Current.Objects.ToArray().Concat(engine.Overlay.Objects.ToArray()).Where(o => o.ActiveInScene).ToList();
+            var parts = path.Split('/');
+            var o = active.FirstOrDefault(o => PathOf(o) == path) ?? (active.Count(o => Scene.Names(o, parts)) == 1 ? active.Single(o => Scene.Names(o, parts)) : null)
+                ?? throw new AutomationError($"no active object with path '{path}'");
+            var r = o.WorldRect;
+            (x, y) = (r.X + r.W / 2, r.Y + r.H / 2);
+        }
+        else throw new AutomationError("wheel needs \"at\" or \"path\"");
+        double notches = Num(cmd, "notches") ?? -1;
+        if (double.IsNaN(notches) || Math.Abs(notches) > 100) throw new AutomationError("notches is -100 to 100");
+        bool? taken = null;
+        return Deliver(() => engine.Input.Wheel(x, y, (float)notches, t => taken = t), () => taken != null, () => With(Ok(), "taken", taken!.Value));
+    }
+
+    /// <summary>The canvas in use, and with "set" ("portrait" or "landscape") another: the scene is laid out again, not reloaded.</summary>
+    JsonObject CanvasCommand(JsonObject cmd)
+    {
+        if (Str(cmd, "set") is { } set)
+        {
+            if (!Enum.TryParse<Orientation>(set, ignoreCase: true, out var o) || !Enum.IsDefined(o)) throw new AutomationError($"unknown canvas '{set}'");
+            engine.Screen.SetOrientation(o);
+        }
+        return With(With(Ok(), "orientation", engine.Screen.Orientation.ToString().ToLowerInvariant()),
+            "canvas", new JsonArray(engine.Screen.Width, engine.Screen.Height));
     }
 
     /// <summary>Types text into the focused text field, as a keyboard (or an input method, for Korean) would.</summary>
@@ -334,6 +372,12 @@ public sealed class AutomationChannel
             // Overlay objects answer to the path the tree gives them as well as to their own.
             var matches = Clickable(engine.Current).Where(o => o.Path == path)
                 .Concat(Clickable(engine.Overlay).Where(o => o.Path == path || OverlayPrefix + o.Path == path)).ToList();
+            // A path may leave out the layout containers in front: the end of one button's path names it.
+            if (matches.Count == 0)
+            {
+                var parts = path.StartsWith(OverlayPrefix, StringComparison.Ordinal) ? path[OverlayPrefix.Length..].Split('/') : path.Split('/');
+                matches = Clickable(engine.Current).Concat(Clickable(engine.Overlay)).Where(o => Scene.Names(o, parts)).ToList();
+            }
             return One(matches, $"path '{path}'").Require<Button>();
         }
         if (Str(cmd, "text") is { } text)

@@ -1,19 +1,38 @@
 namespace BibleQuiz.Engine;
 
-/// <summary>The canvas the game lays itself out on, and the resolution it asked for.</summary>
+/// <summary>
+/// The canvas the game lays itself out on (portrait 1080 × 1920 or landscape 1920 × 1080, as the host chooses
+/// for its window's shape), and the resolution the game asked for.
+/// </summary>
 public sealed class ScreenState
 {
-    public int Width { get; private set; } = 1080;
-    public int Height { get; private set; } = 1920;
-    /// <summary>What the game asked for; the desktop host decides the window itself.</summary>
+    public const int Short = 1080, Long = 1920;
+
+    public Orientation Orientation { get; private set; } = Orientation.Portrait;
+    public int Width => Orientation == Orientation.Portrait ? Short : Long;
+    public int Height => Orientation == Orientation.Portrait ? Long : Short;
+
+    /// <summary>What the game asked for; the host decides the window and the canvas itself.</summary>
+    public int RequestedWidth { get; private set; } = Short;
+    public int RequestedHeight { get; private set; } = Long;
     public bool FullScreenRequested { get; private set; }
+
+    internal event Action? Changed;
 
     public void SetResolution(int width, int height, bool fullScreen)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
-        Width = width;
-        Height = height;
+        RequestedWidth = width;
+        RequestedHeight = height;
         FullScreenRequested = fullScreen;
+    }
+
+    /// <summary>Changes the canvas: the scene on screen and the overlay are laid out again, not reloaded.</summary>
+    public void SetOrientation(Orientation orientation)
+    {
+        if (orientation == Orientation) return;
+        Orientation = orientation;
+        Changed?.Invoke();
     }
 }
 
@@ -65,6 +84,13 @@ public sealed class Engine : IDisposable
         Input = new InputQueue(this, options.InputGuardSeconds);
         Current = new Scene(this, "");
         Overlay = new Scene(this, "Overlay");
+        Screen.Changed += () =>
+        {
+            Current.RequestLayout();
+            Overlay.RequestLayout();
+            LayOut();
+            RequestRedraw();
+        };
         StoreWarning.Add(this);
         Overlay.Create();
         onThisThread = this;
@@ -158,6 +184,14 @@ public sealed class Engine : IDisposable
         Current.ResumeRoutines(Time.Delta, Time.UnscaledDelta);
         Overlay.ResumeRoutines(Time.Delta, Time.UnscaledDelta);
         if (pendingLoad != null) CarryOutLoad();
+        LayOut();
+    }
+
+    /// <summary>Lays out what changed since the last layout (objects added, a layout's values, the canvas), before it is drawn.</summary>
+    public void LayOut()
+    {
+        Current.LayOutIfNeeded();
+        Overlay.LayOutIfNeeded();
     }
 
     void CarryOutLoad()
@@ -176,6 +210,8 @@ public sealed class Engine : IDisposable
         RequestRedraw();
         try { build(scene); }
         catch (Exception e) { Log.Warn($"Exception while building scene '{name}': {e}"); }
+        // Laid out before its components are created, so they see their widgets where they will be drawn.
+        scene.LayOutIfNeeded();
         scene.Create();
     }
 

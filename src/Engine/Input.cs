@@ -6,6 +6,7 @@ public enum Key
     None, Escape, Enter, Space, Back, Tab, Up, Down, Left, Right,
     /// <summary>Tab with Shift held: the focus goes back.</summary>
     ShiftTab,
+    PageUp, PageDown, Home, End,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     NumPad0, NumPad1, NumPad2, NumPad3, NumPad4, NumPad5, NumPad6, NumPad7, NumPad8, NumPad9,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
@@ -19,7 +20,7 @@ public interface IKeyHandler
 }
 
 /// <summary>What a host reports: a press, release or move of the pointer, a key press, or typed text.</summary>
-public enum InputKind { PointerDown, PointerUp, PointerMove, Key, Text }
+public enum InputKind { PointerDown, PointerUp, PointerMove, Key, Text, Wheel }
 
 /// <summary>
 /// Pointer and key events from the host, delivered at the input step of the next frame.
@@ -32,7 +33,7 @@ public sealed class InputQueue
     /// <summary>Seconds of real time after a scene load during which pointer and key input are dropped: the desktop's double-click time, so a slow double click does not press on the next screen.</summary>
     public const double GuardSeconds = 0.5;
 
-    readonly record struct InputEvent(InputKind Kind, float X, float Y, Key Key, Action<bool>? Delivered, string? Text = null);
+    readonly record struct InputEvent(InputKind Kind, float X, float Y, Key Key, Action<bool>? Delivered, string? Text = null, float Notches = 0);
 
     readonly Engine engine;
     readonly Queue<InputEvent> events = new();
@@ -50,6 +51,10 @@ public sealed class InputQueue
     public void PointerUp(float canvasX, float canvasY) => Enqueue(new(InputKind.PointerUp, canvasX, canvasY, Key.None, null));
     public void PointerMove(float canvasX, float canvasY) => Enqueue(new(InputKind.PointerMove, canvasX, canvasY, Key.None, null));
     public void KeyDown(Key key) => Enqueue(new(InputKind.Key, 0, 0, key, null));
+
+    /// <summary>The mouse wheel turned over a canvas point: notches, positive away from the player (the list goes up).</summary>
+    public void Wheel(float canvasX, float canvasY, float notches, Action<bool>? delivered = null) =>
+        Enqueue(new(InputKind.Wheel, canvasX, canvasY, Key.None, delivered, Notches: notches));
 
     /// <summary>
     /// A press and release at a canvas point, as a pointer makes them; <paramref name="delivered"/> hears at the
@@ -126,15 +131,23 @@ public sealed class InputQueue
             switch (e.Kind)
             {
                 case InputKind.PointerMove:
+                    if (Drag(e.Y)) break;
                     hovered = HitTest(e.X, e.Y);
                     break;
                 case InputKind.PointerDown:
                     pressed = HitTest(e.X, e.Y);
+                    dragging = ViewAt(e.X, e.Y);
+                    (dragFromY, dragFromOffset, dragMoved) = (e.Y, dragging?.Offset ?? 0, false);
+                    break;
+                case InputKind.Wheel:
+                    if (ViewAt(e.X, e.Y) is { } view) { view.ScrollBy(-e.Notches * ScrollView.WheelStep); taken = true; }
                     break;
                 case InputKind.PointerUp:
-                    var target = HitTest(e.X, e.Y);
+                    var target = dragMoved ? null : HitTest(e.X, e.Y);
                     var was = pressed;
                     pressed = null;
+                    dragging = null;
+                    dragMoved = false;
                     if (target != null && target == was)
                     {
                         // The ring follows a click while it shows; either way the next Tab goes on from what was clicked.
@@ -170,12 +183,51 @@ public sealed class InputQueue
                 var o = objects[i];
                 if (!o.ActiveInScene || !o.WorldRect.Contains(x, y)) continue;
                 if (modal != null && !o.IsWithin(modal)) continue;
+                // What a scrolled view clips away is not there to be pressed.
+                if (!ScrollView.InView(o, x, y)) continue;
                 var b = o.Get<Button>();
                 if (b != null && b.IsClickable) return b;
                 var img = o.Get<Image>();
                 if (img != null && img.BlocksInput && img.IsActiveAndEnabled) return null;
             }
             // A dialog up in this layer: nothing outside it, here or beneath, takes the click.
+            if (modal != null) return null;
+        }
+        return null;
+    }
+
+    ScrollView? dragging;
+    float dragFromY, dragFromOffset;
+    bool dragMoved;
+
+    /// <summary>Canvas pixels a press must move before it drags its list instead of pressing a button.</summary>
+    public const float DragThreshold = 16;
+
+    /// <summary>A held press moving over a scrolled list drags it; once it has moved far enough it clicks nothing.</summary>
+    bool Drag(float y)
+    {
+        if (dragging == null || dragging.Object.Destroyed) return false;
+        if (!dragMoved && MathF.Abs(y - dragFromY) < DragThreshold) return false;
+        dragMoved = true;
+        pressed = null;
+        dragging.ScrollTo(dragFromOffset - (y - dragFromY));
+        return true;
+    }
+
+    /// <summary>The topmost scrolled view under a canvas point that a click there could reach (not under a dialog).</summary>
+    ScrollView? ViewAt(float x, float y)
+    {
+        foreach (var scene in Layers())
+        {
+            var objects = scene.Objects;
+            var modal = ActiveModal(objects);
+            for (int i = objects.Length - 1; i >= 0; i--)
+            {
+                var o = objects[i];
+                if (!o.ActiveInScene || !o.WorldRect.Contains(x, y) || (modal != null && !o.IsWithin(modal)) || !ScrollView.InView(o, x, y)) continue;
+                if (o.Get<ScrollView>() is { } view) return view;
+                if (o.Get<Image>() is { BlocksInput: true } img && img.IsActiveAndEnabled) return null;
+            }
             if (modal != null) return null;
         }
         return null;
@@ -203,7 +255,51 @@ public sealed class InputQueue
             return true;
         }
         if (ToHandlers(key)) return true;
-        return key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Tab or Key.ShiftTab && MoveFocus(key);
+        if (key is Key.PageUp or Key.PageDown or Key.Home or Key.End) return Page(key);
+        bool moved = key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Tab or Key.ShiftTab && MoveFocus(key);
+        // The ring is kept in view: a list scrolls to the button it moved to.
+        if (moved && FocusedButton is { } f && ScrollView.Holding(f.Object) is { } list) list.Reveal(f.Object);
+        return moved;
+    }
+
+    /// <summary>
+    /// Page Up and Down (Home and End) scroll the list the ring is in, or else the first list on the screen, by a
+    /// view less a little; a ring scrolled out of view moves to the nearest button still in it.
+    /// </summary>
+    bool Page(Key key)
+    {
+        var view = FocusedButton is { } f ? ScrollView.Holding(f.Object) : null;
+        if (view == null)
+            foreach (var scene in Layers())
+            {
+                foreach (var o in scene.Objects)
+                    if (o.ActiveInScene && o.Get<ScrollView>() is { } v) { view = v; break; }
+                if (view != null) break;
+            }
+        if (view == null) return false;
+        float page = MathF.Max(view.Object.Rect.H - 120, view.Object.Rect.H / 2);
+        view.ScrollTo(key switch { Key.PageUp => view.Offset - page, Key.PageDown => view.Offset + page, Key.Home => 0, _ => view.MaxOffset });
+        if (focusedButton is { } ring && ScrollView.Holding(ring.Object) == view)
+        {
+            var r = ring.Object.WorldRect;
+            if (!ScrollView.InView(ring.Object, r.X + r.W / 2, r.Y + r.H / 2))
+            {
+                var area = view.Object.WorldRect;
+                Button? nearest = null;
+                float best = float.MaxValue;
+                foreach (var o in view.Content.Scene.Objects)
+                {
+                    if (!o.IsWithin(view.Content) || o.Get<Button>() is not { IsClickable: true } b || b.HandlerCount == 0) continue;
+                    var c = o.WorldRect;
+                    float cy = c.Y + c.H / 2;
+                    if (cy < area.Y || cy > area.Bottom) continue;
+                    float d = MathF.Abs(cy - (r.Y + r.H / 2));
+                    if (d < best) (nearest, best) = (b, d);
+                }
+                if (nearest != null) focusedButton = nearest;
+            }
+        }
+        return true;
     }
 
     bool ToHandlers(Key key)
@@ -234,11 +330,19 @@ public sealed class InputQueue
         return false;
     }
 
-    /// <summary>A button the pointer could click at its centre: shown, enabled, not under a dialog.</summary>
+    /// <summary>
+    /// A button the pointer could click at its centre: shown, enabled, not under a dialog. One a list has scrolled
+    /// out of view counts when the list itself could be reached: moving the ring there scrolls it into view.
+    /// </summary>
     bool Reachable(Button b)
     {
         var r = b.Object.WorldRect;
-        return b.HandlerCount > 0 && HitTest(r.X + r.W / 2, r.Y + r.H / 2) == b;
+        if (b.HandlerCount == 0) return false;
+        float cx = r.X + r.W / 2, cy = r.Y + r.H / 2;
+        if (ScrollView.Holding(b.Object) is { } list && !ScrollView.InView(b.Object, cx, cy))
+            return ViewAt(list.Object.WorldRect.X + list.Object.WorldRect.W / 2, list.Object.WorldRect.Y + list.Object.WorldRect.H / 2) == list
+                || ViewAt(list.Object.WorldRect.X + 1, list.Object.WorldRect.Y + 1) == list;
+        return HitTest(cx, cy) == b;
     }
 
     readonly List<Button> candidates = new();

@@ -24,12 +24,53 @@ public sealed class Scene
     public string Name { get; }
     public SceneObject Root { get; }
 
+    bool layoutNeeded = true;
+
+    /// <summary>Asks for the scene to be laid out again before the next frame is drawn.</summary>
+    public void RequestLayout() => layoutNeeded = true;
+
+    internal void LayOutIfNeeded()
+    {
+        if (!layoutNeeded) return;
+        layoutNeeded = false;
+        LayoutPass.Run(this, Engine.Screen.Orientation, Engine.Screen.Width, Engine.Screen.Height);
+    }
+
     /// <summary>False while the scene is being built and created; true once its objects are live.</summary>
     public bool Live { get; private set; }
     public bool Unloaded { get; private set; }
 
     public SceneObject Add(string name, RectF rect = default) => Root.AddChild(name, rect);
     public SceneObject? Find(string path) => Root.Find(path);
+
+    /// <summary>
+    /// An object by its path, or else the one object that a shortened path names: the layout containers around a
+    /// widget left out, the names given standing in order among its parents and the last its own name
+    /// ("Stats/Coin" for "Page/Intro/Stats/CoinCell/Coin"). Null when none or several match.
+    /// </summary>
+    public SceneObject? Locate(string path)
+    {
+        if (Find(path) is { } exact) return exact;
+        SceneObject? found = null;
+        var parts = path.Split('/');
+        foreach (var o in Objects)
+        {
+            if (!Names(o, parts)) continue;
+            if (found != null) return null;
+            found = o;
+        }
+        return found;
+    }
+
+    /// <summary>Whether a shortened path names the object (see <see cref="Locate"/>).</summary>
+    public static bool Names(SceneObject o, string[] parts)
+    {
+        if (parts.Length == 0 || o.Name != parts[^1]) return false;
+        int i = parts.Length - 2;
+        for (var p = o.Parent; p != null && i >= 0; p = p.Parent)
+            if (p.Name == parts[i]) i--;
+        return i < 0;
+    }
 
     /// <summary>Every object in drawing order (parents before children, siblings in order).</summary>
     public ReadOnlySpan<SceneObject> Objects
@@ -132,13 +173,14 @@ public sealed class Scene
     internal void ComponentAdded(Component c)
     {
         updatersDirty = true;
+        if (c is Container or Item or Pin or OnlyOn or ScrollView) layoutNeeded = true;
         Engine.RequestRedraw();
         if (Live) { CallCreate(c); RefreshEnabled(c); }
     }
 
     internal void StructureChanged(SceneObject o, bool added)
     {
-        flatDirty = updatersDirty = true;
+        flatDirty = updatersDirty = layoutNeeded = true;
         Engine.RequestRedraw();
     }
 

@@ -17,9 +17,11 @@ public sealed class StoreWarning : Component
     internal static void Add(Engine engine)
     {
         var holder = engine.Overlay.Add("StoreWarning");
-        var strip = holder.AddChild("Strip", new RectF(0, 0, engine.Screen.Width, 84));
+        holder.Pinned();
+        // A strip across the top of whichever canvas is in use.
+        var strip = holder.AddChild("Strip").Pinned(default, 0, 84, Align.Center, Align.Start);
         strip.Add(new Image { Color = new Rgba(160, 40, 40, 235) });
-        var text = strip.AddChild("Text", new RectF(30, 0, engine.Screen.Width - 60, 84))
+        var text = strip.AddChild("Text").Pinned(Insets.Of(30, 0))
             .Add(new Label { FontSize = 38, MinFontSize = 24, Color = Rgba.White, Bold = true });
         strip.SetActive(false);
         holder.Add(new StoreWarning { strip = strip, text = text });

@@ -126,8 +126,27 @@ public sealed class AppProcess : IDisposable
         return a;
     }
 
-    public JsonObject? FindObject(string path) =>
-        Ok("""{"cmd":"tree"}""")["objects"]!.AsArray().Select(o => o!.AsObject()).FirstOrDefault(o => o["path"]!.GetValue<string>() == path);
+    /// <summary>
+    /// Whether a shortened path names an object's full path as the app's click does: the names given stand in
+    /// order among its parts, the last being the object's own ("Stats/Coin" for "Page/Intro/Stats/CoinCell/Coin").
+    /// </summary>
+    public static bool Names(string full, string shortened)
+    {
+        var (f, p) = (full.Split('/'), shortened.Split('/'));
+        if (f[^1] != p[^1]) return false;
+        int i = p.Length - 2;
+        for (int j = f.Length - 2; j >= 0 && i >= 0; j--)
+            if (f[j] == p[i]) i--;
+        return i < 0;
+    }
+
+    /// <summary>An object of the tree by its path, or by a shortened one (the layout containers left out).</summary>
+    public JsonObject? FindObject(string path)
+    {
+        var objects = Ok("""{"cmd":"tree"}""")["objects"]!.AsArray().Select(o => o!.AsObject()).ToList();
+        return objects.FirstOrDefault(o => o["path"]!.GetValue<string>() == path)
+            ?? objects.SingleOrDefault(o => Names(o["path"]!.GetValue<string>(), path));
+    }
 
     public int WaitForExit(int timeoutMs = 30000)
     {
@@ -237,7 +256,9 @@ public sealed class Xvfb : IDisposable
         var (left, top, w, h) = Geometry(window);
         var tree = app.Ok("""{"cmd":"tree"}""");
         var canvas = tree["canvas"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
-        var o = tree["objects"]!.AsArray().Select(n => n!.AsObject()).FirstOrDefault(n => n["path"]!.GetValue<string>() == path)
+        var all = tree["objects"]!.AsArray().Select(n => n!.AsObject()).ToList();
+        var o = all.FirstOrDefault(n => n["path"]!.GetValue<string>() == path)
+            ?? all.SingleOrDefault(n => AppProcess.Names(n["path"]!.GetValue<string>(), path))
             ?? throw new InvalidOperationException($"no object '{path}' on the screen");
         var r = o["rect"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
         float s = Math.Min(w / canvas[0], h / canvas[1]);

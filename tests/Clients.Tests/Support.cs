@@ -74,7 +74,7 @@ public class ClientGame : IDisposable
 
     public void Press(string path)
     {
-        var b = (Engine.Overlay.Find(path) ?? Engine.Current.Find(path))!.Require<Button>();
+        var b = (Engine.Overlay.Locate(path) ?? Engine.Current.Locate(path))!.Require<Button>();
         b.Click();
         Settle();
     }
@@ -85,7 +85,7 @@ public class ClientGame : IDisposable
         Settle();
     }
 
-    public string? Text(string path) => Engine.Overlay.Find(path)?.Get<Label>()?.Text;
+    public string? Text(string path) => Engine.Overlay.Locate(path)?.Get<Label>()?.Text;
 
     /// <summary>Progress of this machine (coins, best score, one stage's wrong count) saved to the cloud.</summary>
     public void SaveProgress()

@@ -51,11 +51,14 @@ public class FairnessTests
         Assert.Equal(givesAway, Fairness.GivesAway(question, answers.Split('|'), 0));
     }
 
-    /// <summary>Lines of a text set with the given right slots; every answer the same length unless the right one is made longer.</summary>
-    static string SetText(IEnumerable<int> rights, bool rightLongest = false) =>
+    /// <summary>
+    /// Lines of a text set with the given right slots; every answer the same length unless the right one is made
+    /// longer, and each sharing one letter (the number) with its question unless the right one is made to echo it.
+    /// </summary>
+    static string SetText(IEnumerable<int> rights, bool rightLongest = false, bool rightEchoes = false) =>
         H + string.Concat(rights.Select((r, i) =>
         {
-            var answers = Enumerable.Range(0, 4).Select(a => "가나다라"[a] + (a == r && rightLongest ? $"{i}번째" : $"{i}")).ToArray();
+            var answers = Enumerable.Range(0, 4).Select(a => (a == r && rightEchoes ? '질' : "가나다라"[a]) + (a == r && rightLongest ? $"{i}번째" : $"{i}")).ToArray();
             return $"\n질문 {i},{string.Join(',', answers)},{r},10,창 1:1";
         }));
 
@@ -72,6 +75,7 @@ public class FairnessTests
         { "one slot nine times in twelve", SetText([0, 0, 1, 0, 0, 2, 0, 0, 3, 0, 0, 0]), "right answers by slot 0-3: 9, 1, 1, 1 of 12" },
         { "the same slot over and over", SetText([2, 2, 2, 2, 2, 2, 2, 2, 1, 2, 2, 2]), "the previous question's 9 times in 11" },
         { "the right answer always the longest", SetText(Random(7, 12), rightLongest: true), "the longest answer is right in 12 of 12" },
+        { "the right answer always echoing the question", SetText(Random(8, 12), rightEchoes: true), "the most letters in common with its question is right in 12 of the 12 questions" },
         { "drawn at random, seed 1", SetText(Random(1, 24)), null },
         { "drawn at random, seed 2", SetText(Random(2, 12)), null },
         // A pattern too short to tell from chance: no repeat in 11 happens 4 % of the time.
@@ -109,26 +113,69 @@ public class FairnessTests
         Assert.Equal(0.25, rates["a middle length"], 6);
     }
 
+    [Theory]
+    [InlineData("모세가 본 떨기나무에 붙은 것은?", "불|나무|떨기|모세", null)]   // 떨기 and 모세 tie with two letters each
+    [InlineData("모세가 본 떨기나무에 붙은 것은?", "불꽃|떨기나무 가지|구름|연기", 1)]
+    [InlineData("‘믿음, 소망, 사랑’ 중 제일은?", "사랑|미움|교만|시기", 0)]   // punctuation shares nothing, 랑 and 사 once each
+    [InlineData("요셉을 판 값은?", "은 이십|금 열|은 삼십|동 백", null)]   // 은 in every 은 answer, none in 금/동: a tie
+    [InlineData("몇 명인가요?", "다섯|여섯|일곱|여덟", null)]   // nothing shared at all
+    [InlineData("아아아 가?", "아|아아아아|가나|나", null)]   // a letter counts once however often it appears
+    public void The_answer_with_the_most_letters_in_common_is_one_answer_or_none(string question, string answers, int? most)
+    {
+        Assert.Equal(most, Fairness.MostInCommon(question, answers.Split('|')));
+    }
+
+    [Fact]
+    public void The_letters_in_common_figure_counts_only_questions_where_one_answer_has_the_most()
+    {
+        using var content = new ContentFixture(("S", "text"));
+        // Line 2: 양 is in the question and right. Line 3: 양 is in the question and wrong. Line 4: nothing shared.
+        content.Set("S", $"{H}\n어린 양의 피는?,양,소,말,개,0,10,출 12:7\n양을 잡은 날은?,양털,첫째,둘째,셋째,1,10,출 12:6\n누가 왔나?,갑,을,병,정,2,10,창 1:1").Generate();
+        var bank = Checker.Run(content.Root).Bank!;
+        var most = Assert.Single(bank.Rules, r => r.Rule == "most letters in common");
+        Assert.Equal((2, 0.5), (most.Questions, most.Rate));
+        Assert.Equal((1 / 3.0) / 2, Assert.Single(bank.Rules, r => r.Rule == "avoid the most letters in common").Rate, 6);
+        Assert.Contains("most letters in common 50.0% of 2 (", bank.ToString());
+    }
+
+    /// <summary>A bank of ten text sets S0-S9 of twelve questions, set s holding the lines <paramref name="lines"/> gives for s and its right slots (drawn with seed + s).</summary>
+    static ContentFixture TenSets(int seed, Func<int, int[], IEnumerable<string>> lines)
+    {
+        var names = Enumerable.Range(0, 10).Select(i => $"S{i}").ToArray();
+        var content = new ContentFixture(names.Select(n => (n, "text")).ToArray());
+        for (int s = 0; s < names.Length; s++) content.Set(names[s], H + "\n" + string.Join('\n', lines(s, Random(seed + s, 12))));
+        content.Generate();
+        return content;
+    }
+
+    [Fact]
+    public void Right_answers_that_echo_their_question_make_the_letters_in_common_a_winning_rule_across_the_bank()
+    {
+        // Per set the echoing answer (the one given the question's first letter) is right 4 times and wrong 6
+        // times, and 2 questions tie: no set is far from chance, the bank's 40 of 100 is.
+        using var content = TenSets(500, (s, rights) => rights.Select((r, i) =>
+        {
+            int echo = i < 4 ? r : i < 10 ? (r + 1) % 4 : -1;
+            var answers = Enumerable.Range(0, 4).Select(a => (a == echo ? '질' : "가나다라"[a]) + $"{i}");
+            return $"질문 {s}-{i},{string.Join(',', answers)},{r},10,창 1:{i + 1}";
+        }));
+        var found = content.Check();
+        Assert.DoesNotContain(found, f => f.File.StartsWith("CSV/S") && f.Message.Contains("letters in common"));
+        Assert.StartsWith("guessing 'most letters in common' wins 40.0% of 100 questions", Assert.Single(found, f => f.File == "CSV").Message);
+    }
+
     [Fact]
     public void Right_answers_that_are_never_the_longest_nor_the_shortest_make_a_middle_length_a_winning_rule()
     {
-        var names = Enumerable.Range(0, 10).Select(i => $"S{i}").ToArray();
-        using var content = new ContentFixture(names.Select(n => (n, "text")).ToArray());
-        for (int s = 0; s < names.Length; s++)
+        // Answers of lengths 2, 4, 6, 8 with the right one always 4 or 6 long.
+        using var content = TenSets(300, (s, rights) => rights.Select((r, i) =>
         {
-            var rights = Random(300 + s, 12);
-            // Answers of lengths 2, 4, 6, 8 with the right one always 4 or 6 long.
-            var lines = rights.Select((r, i) =>
-            {
-                var answers = new[] { "가나", "가나다라마바사아", "가나다라마바", "가나다라" };
-                var right = i % 2 == 0 ? "가나다라" : "가나다라마바";
-                var rest = answers.Where(a => a != right).ToList();
-                rest.Insert(r, right);
-                return $"질문 {s}-{i},{string.Join(',', rest)},{r},10,창 1:{i + 1}";
-            });
-            content.Set(names[s], H + "\n" + string.Join('\n', lines));
-        }
-        content.Generate();
+            var answers = new[] { "가나", "가나다라마바사아", "가나다라마바", "가나다라" };
+            var right = i % 2 == 0 ? "가나다라" : "가나다라마바";
+            var rest = answers.Where(a => a != right).ToList();
+            rest.Insert(r, right);
+            return $"질문 {s}-{i},{string.Join(',', rest)},{r},10,창 1:{i + 1}";
+        }));
         Assert.Contains(content.Check(), f => f.File == "CSV" && f.Message.StartsWith("guessing 'a middle length' wins 50.0%"));
     }
 
@@ -169,6 +216,10 @@ public class FairnessTests
         Assert.Equal(0.0076, Enumerable.Range(0, 12).Where(r => Chance.NoLikelier(repeats, r) < Fairness.SetThreshold).Sum(r => repeats[r]), 4);
         Assert.False(Chance.NoLikelier(repeats, 0) < Fairness.SetThreshold);
         Assert.True(Chance.NoLikelier(repeats, 7) < Fairness.SetThreshold);
+
+        // Letters in common, when one answer has the most in all 12: 8 or more right.
+        var shared = Chance.Binomial(12, 0.25);
+        Assert.Equal(0.0028, Enumerable.Range(0, 13).Where(r => Chance.NoLikelier(shared, r) < Fairness.SetThreshold).Sum(r => shared[r]), 4);
     }
 
     static double Factorial(int n) => n <= 1 ? 1 : n * Factorial(n - 1);

@@ -65,6 +65,7 @@ public class ProgramTests
     [Theory]
     [InlineData(2)]
     [InlineData(2, "check")]
+    [InlineData(2, "check", "--text")]
     [InlineData(2, "verify", ".")]
     [InlineData(1, "check", "/no/such/folder")]
     [InlineData(2, "review", ".")]

@@ -72,3 +72,38 @@ public class ReaderTests
         else Assert.StartsWith("ERROR", errors.ToString());
     }
 }
+
+public class TextCheckTests
+{
+    [Fact]
+    public void Check_with_the_text_warns_at_each_reference_with_a_verse_the_English_lacks_reading_each_book_once()
+    {
+        using var content = new ContentFixture(("S", "text"), ("Pic", "picture"));
+        content.Picture("Images/p")
+            .Set("S", ContentFixture.TextHeader
+                + "\n내시가 물을 보고 한 말은?,a,b,c,d,0,10,행 8:36-37"
+                + "\n송영은?,a,b,c,d,1,10,롬 16:25"     // the WEB holds it at Rom 14:23
+                + "\n마지막 문안은?,a,b,c,d,2,10,롬 16:24"
+                + "\n빌립이 만난 사람은?,a,b,c,d,3,10,행 8:27")
+            .Set("Pic", ContentFixture.PictureHeader + "\n첫날?,a,b,c,d,0,10,Images/p,창 1:1")
+            .Generate();
+        var books = new List<string>();
+        IReadOnlyList<Verse> Read(string book)
+        {
+            books.Add(book);
+            return book switch
+            {
+                "Acts" => [new(8, 27, "a eunuch"), new(8, 36, "See, here is water."), new(8, 37, "")],
+                "Rom" => [new(14, 23, "...Now to him who is able..."), new(16, 24, "")],
+                _ => [],
+            };
+        }
+
+        var found = Checker.Run(content.Root, Read).Findings.Where(f => f.Message.Contains("no English text")).ToList();
+
+        Assert.Equal(new[] { "Acts", "Rom", "Gen" }, books);
+        Assert.Equal(new[] { ("CSV/S.csv", (int?)2, (int?)8), ("CSV/S.csv", 4, 8), ("CSV/Pic.csv", 2, 9) }, found.Select(f => (f.File, f.Line, f.Field)));
+        Assert.Equal("'행 8:36-37': no English text at Acts 8:37, so review shows nothing to check it against", found[0].Message);
+        Assert.All(found, f => Assert.Equal(Severity.Warning, f.Severity));
+    }
+}

@@ -122,7 +122,7 @@ public class CatalogueTests
             Host.Step();
         }
 
-        public BackButtonScript Back => Host.Engine.Current.Find("Back")!.Require<BackButtonScript>();
+        public BackButtonScript Back => Host.Engine.Current.Locate("Back")!.Require<BackButtonScript>();
         public void Dispose() => Host.Dispose();
     }
 

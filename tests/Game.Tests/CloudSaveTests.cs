@@ -99,7 +99,7 @@ public sealed class CloudSaveTests : IDisposable
 
     void Press(string button)
     {
-        game.Engine.Current.Find(button)!.Require<Button>().Click();
+        game.Engine.Current.Locate(button)!.Require<Button>().Click();
         game.Step();
     }
 

@@ -58,7 +58,7 @@ public sealed class ImageQuizManagerTests : IDisposable
         return Quiz;
     }
 
-    ImageQuizManager Quiz => game.Engine.Current.Find("QuizManager")!.Require<ImageQuizManager>();
+    ImageQuizManager Quiz => game.Engine.Current.Locate("QuizManager")!.Require<ImageQuizManager>();
     string Score => game.Text("Score");
     bool ComboShown => game.Shown("Combo");
     string ComboText => game.Text("Combo");
@@ -161,7 +161,7 @@ public sealed class ImageQuizManagerTests : IDisposable
         game.Step(1, Half); // the test after the wait sees it
         Assert.True(game.Shown("TimeOutImage"));
         Assert.Equal(1, Quiz.wrongCount);
-        Assert.Null(game.Engine.Current.Find("WrongCount"));
+        Assert.Null(game.Engine.Current.Locate("WrongCount"));
         game.Step(2, Half);
         Assert.Equal("Slow Q2", game.Text("QuestionPanel/Question"));
     }
@@ -285,7 +285,7 @@ public sealed class ImageQuizManagerTests : IDisposable
         content.Set("Paths", "question,answer0,answer1,answer2,answer3,right,score,image,ref\r\n" +
             "Q1,A0,A1,A2,A3,0,10,Images/Dove\r\nQ2,A0,A1,A2,A3,0,10,Images/None\r\nQ3,A0,A1,A2,A3,0,10,Images/Dove\r\nQ4,A0,A1,A2,A3,0,10,Images/Dove");
         Open("Paths");
-        RawImage picture = game.Engine.Current.Find("Picture/Image")!.Require<RawImage>();
+        RawImage picture = game.Engine.Current.Locate("Picture/Image")!.Require<RawImage>();
         // Field 8 is the picture path only when a reference follows it; here it is last, so lines 1–3 keep a "\r".
         Assert.Null(picture.Texture);
         Answer(0);

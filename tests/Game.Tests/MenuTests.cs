@@ -46,7 +46,7 @@ public sealed class MenuTests : IDisposable
 
     string Coin => game.Text("Stats/Coin");
     string Fee => game.Text("Stats/Fee");
-    void Press(string path) => game.Engine.Current.Find(path)!.Require<Button>().Click();
+    void Press(string path) => game.Engine.Current.Locate(path)!.Require<Button>().Click();
 
     [Fact]
     public void The_first_entry_of_a_day_is_free_even_with_no_balance_and_the_next_costs_100()
@@ -103,7 +103,7 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void The_survival_button_shows_todays_fee_and_is_unavailable_while_the_balance_is_short()
     {
-        var button = game.Engine.Current.Find("Survival")!.Require<Button>();
+        var button = game.Engine.Current.Locate("Survival")!.Require<Button>();
         Assert.Equal(("오늘 첫 도전은 무료", true), (game.Text("Survival/Note"), button.Interactable));
         PlayerData.PlusTodayCount();
         PlayerData.Pluscoin(50);
@@ -291,8 +291,8 @@ public sealed class ComingSetTests
         game.Engine.LoadScene("LeviticusCategoryScene");
         game.Step();
         Assert.Equal("준비 중", game.Text("Moses-Law/Record"));
-        Assert.Null(game.Engine.Current.Find("Moses-Law")!.Get<Button>());
+        Assert.Null(game.Engine.Current.Locate("Moses-Law")!.Get<Button>());
         Assert.False(game.Engine.HasScene("Moses-LawQuizScene"));
-        Assert.NotNull(game.Engine.Current.Find("Priest-Aaron")!.Get<Button>());
+        Assert.NotNull(game.Engine.Current.Locate("Priest-Aaron")!.Get<Button>());
     }
 }

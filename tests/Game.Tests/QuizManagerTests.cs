@@ -40,7 +40,7 @@ public class QuizManagerTests : IDisposable
     {
         game.OpenQuiz("Four");
 
-        Assert.Equal((1080, 1920, true), (game.Engine.Screen.Width, game.Engine.Screen.Height, game.Engine.Screen.FullScreenRequested));
+        Assert.Equal((1080, 1920, true), (game.Engine.Screen.RequestedWidth, game.Engine.Screen.RequestedHeight, game.Engine.Screen.FullScreenRequested));
         Assert.Equal("Four Q1", Question);
         Assert.Equal(new[] { "A0", "A1", "A2", "A3" }, Enumerable.Range(0, 4).Select(i => game.Answer(i).text.Text));
         Assert.True(Armed);
@@ -125,7 +125,7 @@ public class QuizManagerTests : IDisposable
         game.Click(1, Half);
         game.Step(2, Half);
         Assert.Equal("남은 시간: 58,50", Time);
-        game.Engine.Current.Find("Combo")!.SetActive(true);
+        game.Engine.Current.Locate("Combo")!.SetActive(true);
 
         game.Step(116, Half);
         Assert.Equal("남은 시간: 0,50", Time);
@@ -364,7 +364,7 @@ public sealed class QuizFeedbackTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    Rgba Face(int i) => game.Engine.Current.Find($"Answer{i + 1}")!.Require<Image>().Color;
+    Rgba Face(int i) => game.Engine.Current.Locate($"Answer{i + 1}")!.Require<Image>().Color;
 
     [Fact]
     public void A_miss_names_the_right_answer_marks_both_buttons_and_is_noted_with_the_pick()
@@ -384,7 +384,7 @@ public sealed class QuizFeedbackTests : IDisposable
         game.Step((int)(QuizManager.limitTime * 60) + 2);
         Assert.True(game.Shown("TimeOutImage"));
         Assert.Equal("정답: A1", game.Text("TimeOutImage/Answer"));
-        Assert.Equal(0, game.Engine.Current.Find("TimeBar/Fill")!.Rect.W);
+        Assert.Equal(0, game.Engine.Current.Locate("TimeBar/Fill")!.Rect.W);
 
         var misses = quiz.Misses;
         Assert.Equal([("Three Q1", 0, 2, "ref"), ("Three Q2", -1, 1, "ref")], misses.Select(m => (m.Question, m.Picked, m.Right, m.Reference)));

@@ -62,7 +62,7 @@ public class ResultTests : IDisposable
         ResultManager.ShowResult(new ResultData(set, 10, 1, 0));
         game.Step();
         Assert.Equal((title, set), (game.Text("SetTitle"), game.Text("Name")));
-        game.Engine.Current.Find("HomeButton")!.Require<Button>().Click();
+        game.Engine.Current.Locate("HomeButton")!.Require<Button>().Click();
         game.Step();
         Assert.Equal(scene, game.Engine.Current.Name);
         // Going back pays nothing more and leaves the slot as it was.
@@ -97,7 +97,7 @@ public sealed class MissReviewTests : IDisposable
 
     void Press(string path)
     {
-        (game.Engine.Current.Find(path) ?? throw new InvalidOperationException(path)).Require<Button>().Click();
+        (game.Engine.Current.Locate(path) ?? throw new InvalidOperationException(path)).Require<Button>().Click();
         game.Step();
     }
 
@@ -132,7 +132,7 @@ public sealed class MissReviewTests : IDisposable
         Play(0, 0, 0, 0);
         Play(1, 1, 1, 1); // fewer wrong answers and a higher score than the first game
         Assert.Equal("신기록! 최고 점수와 최소 오답", game.Text("Record"));
-        Assert.False(game.Engine.Current.Find("MissesButton")!.Require<Button>().Interactable);
+        Assert.False(game.Engine.Current.Locate("MissesButton")!.Require<Button>().Interactable);
     }
 
     [Fact]
@@ -168,7 +168,8 @@ public sealed class MissReviewTests : IDisposable
     [Fact]
     public void Practice_shows_a_questions_answers_in_a_new_order_round_after_round()
     {
-        Play(1, 1, 1, 1);
+        Play(0, 0, 0, 0);
+        Assert.NotEmpty(Progress.MissNotebook.Of(game.Engine.Prefs, "Moses"));
         var orders = new HashSet<string>();
         for (int round = 0; round < 6; round++)
         {

@@ -58,7 +58,8 @@ public class ShippedContentTests
             Assert.Equal(set, quiz.CSVFileName);
             Assert.Equal(list!.Count, quiz.quizDatas.Count);
             // A total set starts from a shuffled question.
-            if (Array.IndexOf(QuizManager.TotalSets, set) >= 0) Assert.Contains(game.Text("QuestionPanel/Question"), list.Select(q => q.QuizName));
+            if (Array.IndexOf(QuizManager.TotalSets, set) >= 0 || GameState.Of(game.Engine).AddedBooks.IsTotal(set))
+                Assert.Contains(game.Text("QuestionPanel/Question"), list.Select(q => q.QuizName));
             else Assert.Equal(list[0].QuizName, game.Text("QuestionPanel/Question"));
 
             var measurer = game.Engine.TextMeasurer;

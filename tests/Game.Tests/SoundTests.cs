@@ -62,14 +62,14 @@ public sealed class SoundTests : IDisposable
     /// <summary>A pointer click on a button of the current scene, delivered in the frame stepped here.</summary>
     void Tap(string path)
     {
-        var r = game.Engine.Current.Find(path)!.WorldRect;
+        var r = game.Engine.Current.Locate(path)!.WorldRect;
         game.Engine.Input.PointerDown(r.X + r.W / 2, r.Y + r.H / 2);
         game.Engine.Input.PointerUp(r.X + r.W / 2, r.Y + r.H / 2);
         game.Step();
     }
 
     /// <summary>A click handled now, between frames, as a handler of this frame would.</summary>
-    void Press(string path) => game.Engine.Current.Find(path)!.Require<Button>().Click();
+    void Press(string path) => game.Engine.Current.Locate(path)!.Require<Button>().Click();
 
     [Fact]
     public void A_fresh_store_reads_both_switches_on_and_writes_them_true_at_the_first_read_only()
@@ -340,7 +340,7 @@ public sealed class SoundTests : IDisposable
         Tap("SoundOption");
         Assert.Equal(OptionScene.Name, game.Engine.Current.Name);
 
-        bool Filled(string path) => game.Engine.Current.Find(path)!.Require<Image>().Color == Theme.Primary;
+        bool Filled(string path) => game.Engine.Current.Locate(path)!.Require<Image>().Color == Theme.Primary;
         Assert.Equal((true, false, true, false), (Filled("BGMCard/BGMOn"), Filled("BGMCard/BGMOff"), Filled("SFXCard/SFXOn"), Filled("SFXCard/SFXOff")));
 
         Tap("SFXCard/SFXOff");

@@ -22,7 +22,7 @@ public sealed class StillScreenTests : IDisposable
             game.Step();
             Assert.False(game.Engine.TakeRedraw(), $"frame {frame} of a still menu asked for a redraw");
         }
-        game.Engine.Current.Find("Stats/Coin")!.Require<BibleQuiz.Engine.Label>().Text = "120";
+        game.Engine.Current.Locate("Stats/Coin")!.Require<BibleQuiz.Engine.Label>().Text = "120";
         game.Step();
         Assert.True(game.Engine.TakeRedraw());
     }

@@ -63,22 +63,22 @@ sealed class TestGame : IDisposable
         return Quiz;
     }
 
-    public QuizManager Quiz => Engine.Current.Find("QuizManager")!.Require<QuizManager>();
+    public QuizManager Quiz => Engine.Current.Locate("QuizManager")!.Require<QuizManager>();
 
-    public QuizBtn Answer(int i) => Engine.Current.Find($"Answer{i + 1}")!.Require<QuizBtn>();
+    public QuizBtn Answer(int i) => Engine.Current.Locate($"Answer{i + 1}")!.Require<QuizBtn>();
 
     /// <summary>Clicks answer button i (0–3) with the pointer; the click lands in the frame stepped here.</summary>
     public void Click(int i, double dt = HeadlessHost.FrameTime)
     {
-        var r = Engine.Current.Find($"Answer{i + 1}")!.WorldRect;
+        var r = Engine.Current.Locate($"Answer{i + 1}")!.WorldRect;
         Engine.Input.PointerDown(r.X + r.W / 2, r.Y + r.H / 2);
         Engine.Input.PointerUp(r.X + r.W / 2, r.Y + r.H / 2);
         Step(1, dt);
     }
 
-    public string Text(string path) => Engine.Current.Find(path)!.Require<Label>().Text;
+    public string Text(string path) => Engine.Current.Locate(path)!.Require<Label>().Text;
 
-    public bool Shown(string path) => Engine.Current.Find(path)!.ActiveInScene;
+    public bool Shown(string path) => Engine.Current.Locate(path)!.ActiveInScene;
 
     public string[] Logged => Engine.Log.All.ToArray();
 

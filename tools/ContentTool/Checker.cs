@@ -34,8 +34,12 @@ public static class Checker
 
     public static List<Finding> Check(string contentDir) => Run(contentDir).Findings;
 
-    /// <summary>Everything <see cref="Check"/> finds, and the bank-wide guessing figures (null when no set has questions).</summary>
-    public static CheckReport Run(string contentDir)
+    /// <summary>
+    /// Everything <see cref="Check"/> finds, and the bank-wide guessing figures (null when no set has questions).
+    /// With <paramref name="readBook"/> (an OSIS book name in, its verses out), also each written question's
+    /// reference against the English text (<see cref="TextCheck"/>).
+    /// </summary>
+    public static CheckReport Run(string contentDir, Func<string, IReadOnlyList<Verse>>? readBook = null)
     {
         var findings = new List<Finding>();
         Manifest manifest;
@@ -74,6 +78,8 @@ public static class Checker
                 findings.Add(new(Severity.Error, svg, line, null, $"{message} (the picture of {use.Path} line {use.Line})"));
 
         Fairness.Check(written, findings);
+        Repeats.Check(contentDir, written, findings);
+        if (readBook != null) TextCheck.Check(written, readBook, findings);
         var bank = Fairness.Bank(written, findings);
 
         var csvDir = Path.Combine(contentDir, "CSV");
@@ -202,7 +208,7 @@ public static class Checker
                 Error(n, expected, problem!);
 
             if (rightIsWhole && right is >= 0 and <= 3)
-                loaded.Add(new Question(n, f[0], f[1..5], right, picture ? f[7] : null));
+                loaded.Add(new Question(n, f[0], f[1..5], right, picture ? f[7] : null, f.Length == expected ? f[expected - 1] : ""));
         }
         return loaded;
     }

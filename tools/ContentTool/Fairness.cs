@@ -2,28 +2,32 @@ using System.Globalization;
 
 namespace BibleQuiz.ContentTool;
 
-/// <summary>A question line that loads: its line in the file, the question, the four answers, the right slot and the picture (picture sets).</summary>
-public sealed record Question(int Line, string Text, string[] Answers, int Right, string? Picture);
+/// <summary>A question line that loads: its line in the file, the question, the four answers, the right slot, the picture (picture sets) and the Bible reference as written.</summary>
+public sealed record Question(int Line, string Text, string[] Answers, int Right, string? Picture, string Reference = "");
 
 /// <summary>One written (not generated) set's questions, in file order.</summary>
 public sealed record WrittenSet(string Path, SetKind Kind, IReadOnlyList<Question> Questions);
 
-/// <summary>How often a simple guessing rule wins across the bank, against the 25 % of a blind guess.</summary>
-public sealed record RuleFigure(string Rule, double Rate, double StandardErrors, double ChanceOfAtLeast);
+/// <summary>
+/// How often a simple guessing rule wins across the bank, against the 25 % of a blind guess, over the questions
+/// it can be played on (every question, but for a rule that needs one answer to stand out).
+/// </summary>
+public sealed record RuleFigure(string Rule, double Rate, double StandardErrors, double ChanceOfAtLeast, int Questions);
 
 public sealed record BankFigures(int Questions, int Sets, IReadOnlyList<RuleFigure> Rules)
 {
     public override string ToString()
     {
-        var rules = Rules.Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Rule} {r.Rate * 100:0.0}% ({Fairness.Signed(r.StandardErrors)} SE)"));
+        var rules = Rules.Select(r => string.Create(CultureInfo.InvariantCulture,
+            $"{r.Rule} {r.Rate * 100:0.0}%{(r.Questions != Questions ? $" of {r.Questions}" : "")} ({Fairness.Signed(r.StandardErrors)} SE)"));
         return $"guessing rules over {Questions} questions in {Sets} sets (a blind guess wins 25%): {string.Join(", ", rules)}";
     }
 }
 
 /// <summary>
 /// Checks that a player cannot win by anything but knowing the text: no question repeated from another set,
-/// no right answer given away by its question, no picture shown twice, and right answers whose slot and
-/// length follow no pattern a player could learn.
+/// no right answer given away by its question, no picture shown twice, and right answers whose slot, length
+/// and letters in common with the question follow no pattern a player could learn.
 /// </summary>
 public static class Fairness
 {
@@ -31,9 +35,10 @@ public static class Fairness
     /// Per set, a pattern is reported when chance would produce one at least as far from the expected in
     /// under 1 % of sets (exact tests, two-sided). With 12 questions the three tests' false alarms are
     /// 0.78 % (slot counts: a slot holding 8 or more of 12, or similar), 0.76 % (the right slot repeating the
-    /// previous one 7 or more times in 11) and 0.28 % (the longest answer right 8 or more times, no ties), so
-    /// a set placed at random warns about 2 % of the time. Too few repeats cannot show in a set of 12
-    /// (no repeat in 11 happens 4.2 % of the time): the bank-wide figures catch that.
+    /// previous one 7 or more times in 11), 0.28 % (the longest answer right 8 or more times, no ties) and at
+    /// most 0.28 % (the answer with the most letters in common right 8 or more times of 12 where one answer
+    /// has the most), so a set placed at random warns about 2 % of the time. Too few repeats cannot show in a
+    /// set of 12 (no repeat in 11 happens 4.2 % of the time): the bank-wide figures catch that.
     /// </summary>
     public const double SetThreshold = 0.01;
 
@@ -79,7 +84,7 @@ public static class Fairness
     public static bool GivesAway(string question, string[] answers, int right) =>
         Shows(question, answers[right]) && !answers.Where((_, i) => i != right).Any(a => Shows(question, a));
 
-    static bool Shows(string question, string answer)
+    internal static bool Shows(string question, string answer)
     {
         answer = answer.Trim();
         if (answer.Length == 0) return false;
@@ -115,6 +120,32 @@ public static class Fairness
         p = Chance.NoLikelier(Chance.SumOf(parts), observed);
         if (p < SetThreshold)
             Warn($"the longest answer is right in {Twelfths(observed)} of {qs.Count} questions (chance expects {qs.Count / 4.0:0.#}); that has a chance of {Percent(p)}");
+
+        var sharing = SharingRule(qs);
+        p = Chance.NoLikelier(Chance.Binomial(sharing.Count, 0.25), sharing.Hits);
+        if (p < SetThreshold)
+            Warn($"the answer with the most letters in common with its question is right in {sharing.Hits} of the {sharing.Count} questions where one answer has the most (chance expects {sharing.Count / 4.0:0.#}); that has a chance of {Percent(p)}");
+    }
+
+    /// <summary>
+    /// The answer that has the most letters in common with its question, or null when no single answer has the
+    /// most (a tie, or no answer sharing any): a player guessing by the question's words then has nothing to pick.
+    /// A letter is a Hangul syllable (or any other letter or digit), counted once however often it appears;
+    /// spaces and punctuation are no letters.
+    /// </summary>
+    public static int? MostInCommon(string question, IReadOnlyList<string> answers)
+    {
+        var letters = question.Where(char.IsLetterOrDigit).ToHashSet();
+        var shared = answers.Select(a => a.Where(char.IsLetterOrDigit).Distinct().Count(letters.Contains)).ToArray();
+        int most = shared.Max();
+        return shared.Count(s => s == most) == 1 ? Array.IndexOf(shared, most) : null;
+    }
+
+    /// <summary>The questions where one answer has the most letters in common with the question, and how many of them it is right in.</summary>
+    static (int Hits, int Count) SharingRule(IEnumerable<Question> questions)
+    {
+        var most = questions.Select(q => (q.Right, Most: MostInCommon(q.Text, q.Answers))).Where(x => x.Most != null).ToList();
+        return (most.Count(x => x.Most == x.Right), most.Count);
     }
 
     /// <summary>The bank-wide success of each guessing rule, and a warning for each that wins beyond chance.</summary>
@@ -151,18 +182,23 @@ public static class Fairness
         rules.Add(("avoid the longest", notLongest.Observed, notLongest.Parts));
         var middle = PickRule(all, l => Enumerable.Range(0, 4).Where(i => l[i] != l.Max() && l[i] != l.Min()).ToArray());
         rules.Add(("a middle length", middle.Observed, middle.Parts));
+        // The answer echoing the question's words, and (a writer over-mending that) any answer but it; both are
+        // played only where one answer has the most letters in common, the others left out.
+        var (hits, count) = SharingRule(all);
+        rules.Add(("most letters in common", hits * Whole, Enumerable.Repeat(new[] { (Whole, 0.25), (0, 0.75) }, count).ToList()));
+        rules.Add(("avoid the most letters in common", (count - hits) * (Whole / 3), Enumerable.Repeat(new[] { (Whole / 3, 0.75), (0, 0.25) }, count).ToList()));
 
         var figures = new List<RuleFigure>();
-        foreach (var (name, observed, parts) in rules)
+        foreach (var (name, observed, parts) in rules.Where(r => r.Parts.Count > 0))
         {
             double mean = parts.Sum(p => p.Sum(x => x.Item1 * x.Item2));
             double variance = parts.Sum(p => p.Sum(x => (double)x.Item1 * x.Item1 * x.Item2) - Math.Pow(p.Sum(x => x.Item1 * x.Item2), 2));
             double se = variance > 0 ? (observed - mean) / Math.Sqrt(variance) : 0;
             double atLeast = Chance.AtLeast(Chance.SumOf(parts), observed);
-            figures.Add(new(name, observed / (double)(Whole * all.Count), se, atLeast));
+            figures.Add(new(name, observed / (double)(Whole * parts.Count), se, atLeast, parts.Count));
             if (atLeast < BankThreshold)
                 findings.Add(new(Severity.Warning, "CSV", null, null,
-                    $"guessing '{name}' wins {observed * 100.0 / (Whole * all.Count):0.0}% of {all.Count} questions, {se:0.0} standard errors above the 25% of a blind guess"));
+                    $"guessing '{name}' wins {observed * 100.0 / (Whole * parts.Count):0.0}% of {parts.Count} questions, {se:0.0} standard errors above the 25% of a blind guess"));
         }
         return new BankFigures(all.Count, played.Count, figures);
     }

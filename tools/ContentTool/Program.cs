@@ -4,7 +4,7 @@ using BibleQuiz.ContentTool.Bible;
 
 // Exit code 1 on any error, 2 on bad usage (and for review, when there is no Bible text to read).
 const string Usage = """
-    usage: ContentTool check <ContentDir>
+    usage: ContentTool check [--text] <ContentDir>       (--text: every reference's verses read in the English text)
            ContentTool generate <ContentDir>
            ContentTool review <ContentDir> <Set>...
            ContentTool read <Book> <Chapter>[-<Chapter>]      (a Korean abbreviation: read 삼하 11-12)
@@ -23,7 +23,8 @@ if (rest.Count >= 3 && rest[0] == "shuffle" && rest[1] == "--seed")
 
 switch (rest)
 {
-    case ["check", var dir]: return WithFolder(dir, () => Check(dir));
+    case ["check", var dir] when !dir.StartsWith("--"): return WithFolder(dir, () => Check(dir, null));
+    case ["check", "--text", var dir]: return WithFolder(dir, () => Check(dir, new Diatheke()));
     case ["generate", var dir]: return WithFolder(dir, () => Generate(dir));
     case ["review", var dir, .. var sets] when sets.Count > 0:
         return WithFolder(dir, () => Review.Run(dir, sets, new Diatheke(), Console.Out, Console.Error));
@@ -63,9 +64,14 @@ static int Generate(string dir)
     return 0;
 }
 
-static int Check(string dir)
+static int Check(string dir, Diatheke? bible)
 {
-    var report = Checker.Run(dir);
+    if (bible?.Unavailable() is { } missing)
+    {
+        Console.Error.WriteLine($"check --text needs the Bible text: {missing}");
+        return 2;
+    }
+    var report = Checker.Run(dir, bible == null ? null : book => bible.Read(book));
     foreach (var f in report.Findings.OrderBy(f => f.Severity)) Console.WriteLine(f);
     if (report.Bank is { } bank) Console.WriteLine(bank);
     int errors = report.Findings.Count(f => f.Severity == Severity.Error);

@@ -15,7 +15,8 @@ public static class LeaderboardScreen
     public static SceneObject Present(Engine.Engine engine, IReadOnlyList<Standing> top, Standing? mine)
     {
         engine.Overlay.Find("Leaderboard")?.Destroy();
-        var root = engine.Overlay.Add("Leaderboard", new RectF(0, 0, Theme.CanvasW, Theme.CanvasH));
+        var root = engine.Overlay.Add("Leaderboard");
+        root.Pinned();
         var dim = root.Add<Image>();
         dim.Color = new Rgba(15, 22, 38, 235);
         dim.BlocksInput = true;
@@ -23,7 +24,7 @@ public static class LeaderboardScreen
         const float top0 = 220, rowH = 60;
         int shown = Math.Min(top.Count, Rows);
         float height = top0 + Math.Max(shown, 5) * rowH + 20 + 24 + rowH + 60 + 130 + 40;
-        var card = Ui.Panel(root, "Card", new RectF(60, (Theme.CanvasH - height) / 2, 960, height), Theme.Surface, 44, Theme.SurfaceBorder).Object;
+        var card = Ui.Panel(root, "Card", Theme.Surface, 44, Theme.SurfaceBorder).Pinned(default, 960, height).Object;
         Ui.Text(card, "Title", new RectF(40, 30, 880, 110), "랭킹", Theme.TitleSize, Theme.Ink, bold: true);
         Ui.Text(card, "Caption", new RectF(40, 140, 880, 60), "서바이벌 최고 점수", 38, Theme.MutedInk);
 

@@ -13,8 +13,8 @@ public sealed class Notice : Component
     {
         engine.Overlay.Find("Notice")?.Destroy();
         // It takes no input: the game goes on under it.
-        var o = Ui.Panel(engine.Overlay.Root, "Notice", new RectF(140, 1808, 800, 96), new Rgba(43, 42, 51, 235), 48).Object;
-        Ui.Text(o, "Text", new RectF(30, 0, 740, 96), text, 38, Rgba.White, bold: true);
+        var o = Ui.Panel(engine.Overlay.Root, "Notice", new Rgba(43, 42, 51, 235), 48).Pinned(new Insets(0, 0, 0, 16), 800, 96, Align.Center, Align.End).Object;
+        Ui.Text(o, "Text", text, 38, Rgba.White, bold: true).Pinned(Insets.Of(30, 0));
         o.Add<Notice>();
         return o;
     }

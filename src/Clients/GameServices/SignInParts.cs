@@ -21,7 +21,8 @@ internal static class SignInParts
 
     static SceneObject Overlay(Engine.Engine engine)
     {
-        var root = engine.Overlay.Add("SignIn", new RectF(0, 0, Theme.CanvasW, Theme.CanvasH));
+        var root = engine.Overlay.Add("SignIn");
+        root.Pinned();
         var dim = root.Add<Image>();
         dim.Color = new Rgba(15, 22, 38, 235);
         dim.BlocksInput = true;
@@ -31,7 +32,7 @@ internal static class SignInParts
     /// <summary>The card, as tall as what it holds and centred, with 로그인 and a line under it.</summary>
     public static SceneObject Card(SceneObject root, float height, string subtitle)
     {
-        var card = Ui.Panel(root, "Card", new RectF((Theme.CanvasW - CardWidth) / 2, (Theme.CanvasH - height) / 2, CardWidth, height), Theme.Surface, 44, Theme.SurfaceBorder).Object;
+        var card = Ui.Panel(root, "Card", Theme.Surface, 44, Theme.SurfaceBorder).Pinned(default, CardWidth, height).Object;
         Ui.Text(card, "Title", new RectF(40, 40, Inner, 110), "로그인", Theme.TitleSize, Theme.Ink, bold: true);
         Ui.Text(card, "Subtitle", new RectF(40, 150, Inner, 70), subtitle, 40, Theme.MutedInk);
         return card;

@@ -11,7 +11,9 @@ namespace BibleQuiz.Clients.HouseAds;
 /// </summary>
 public sealed class HouseAdSpot : Component, IKeyHandler
 {
-    const float CardY = 430, SlideFrom = 260, SlideSeconds = 0.45f, VerseSeconds = 5, ThanksSeconds = 1.2f;
+    const float SlideFrom = 260, SlideSeconds = 0.45f, VerseSeconds = 5, ThanksSeconds = 1.2f;
+    float? cardRestY;
+    bool slid;
 
     double total, remaining, sinceStart, sinceVerse, thanksLeft;
     int verse, shownSecond = -1;
@@ -26,7 +28,8 @@ public sealed class HouseAdSpot : Component, IKeyHandler
 
     public static HouseAdSpot Present(Engine.Engine engine, IReadOnlyList<HouseVerse> verses, double seconds, Action<bool> onEnded)
     {
-        var root = engine.Overlay.Add("HouseAd", new RectF(0, 0, Theme.CanvasW, Theme.CanvasH));
+        var root = engine.Overlay.Add("HouseAd");
+        root.Pinned();
         var dim = root.Add<Image>();
         dim.Color = new Rgba(15, 22, 38, 242);
         dim.BlocksInput = true;
@@ -39,30 +42,37 @@ public sealed class HouseAdSpot : Component, IKeyHandler
 
     void Build(SceneObject root)
     {
-        var badge = Ui.Panel(root, "Badge", new RectF(60, 84, 150, 72), Theme.Accent, 36);
-        Ui.Text(badge.Object, "Text", new RectF(0, 0, 150, 72), "광고", 38, Rgba.White, bold: true);
-        countdown = Ui.Text(root, "Countdown", new RectF(232, 84, 600, 72), "", 40, new Rgba(232, 236, 246), HAlign.Left);
-        var close = Ui.Button(root, "Close", new RectF(850, 78, 170, 84), "닫기", new Rgba(255, 255, 255, 46), Rgba.White, 40);
+        Ui.Panel(root, "Badge", Theme.Accent, 36).Pinned(new Per<Insets>(new Insets(60, 84, 0, 0), new Insets(60, 50, 0, 0)), 150, 72, Align.Start, Align.Start);
+        Ui.Text(root.Find("Badge")!, "Text", "광고", 38, Rgba.White, bold: true).Pinned();
+        countdown = Ui.Text(root, "Countdown", "", 40, new Rgba(232, 236, 246), HAlign.Left)
+            .Pinned(new Per<Insets>(new Insets(232, 84, 0, 0), new Insets(232, 50, 0, 0)), 600, 72, Align.Start, Align.Start);
+        var close = Ui.Button(root, "Close", "닫기", new Rgba(255, 255, 255, 46), Rgba.White, 40);
+        close.Object.Pinned(new Per<Insets>(new Insets(0, 78, 60, 0), new Insets(0, 44, 60, 0)), 170, 84, Align.End, Align.Start);
         close.AddHandler(AskToClose);
 
-        card = Ui.Panel(root, "Card", new RectF(90, CardY, 900, 900), Theme.Surface, 44).Object;
-        var band = Ui.Panel(card, "Band", new RectF(40, 40, 820, 112), Theme.Primary, 26);
-        Ui.Text(band.Object, "Text", new RectF(0, 0, 820, 112), "오늘의 말씀", 50, Rgba.White, bold: true);
-        verseText = Ui.Text(card, "Verse", new RectF(70, 200, 760, 470), "", 64, Theme.Ink);
+        // A square card on the tall canvas, a wide one on the wide canvas.
+        card = Ui.Panel(root, "Card", Theme.Surface, 44)
+            .Pinned(new Per<Insets>(new Insets(0, 430, 0, 0), new Insets(0, 170, 0, 0)), new Per<float>(900, 1300), new Per<float>(900, 640), Align.Center, Align.Start).Object;
+        Ui.Panel(card, "Band", Theme.Primary, 26).Pinned(new Insets(40, 40, 40, 0), 0, 112, Align.Center, Align.Start);
+        Ui.Text(card.Find("Band")!, "Text", "오늘의 말씀", 50, Rgba.White, bold: true).Pinned();
+        verseText = Ui.Text(card, "Verse", "", 64, Theme.Ink).Pinned(new Per<Insets>(new Insets(70, 200, 70, 230), new Insets(90, 175, 90, 170)));
         verseText.LineSpacing = 1.45f;
-        verseRef = Ui.Text(card, "Ref", new RectF(70, 680, 760, 80), "", 46, Theme.Primary, bold: true);
-        Ui.Text(card, "Footer", new RectF(70, 780, 760, 80), "성경 퀴즈에서 말씀을 더 알아 가요", 34, Theme.MutedInk);
+        verseRef = Ui.Text(card, "Ref", "", 46, Theme.Primary, bold: true).Pinned(new Per<Insets>(new Insets(70, 0, 70, 140), new Insets(90, 0, 90, 85)), 0, 80, Align.Center, Align.End);
+        Ui.Text(card, "Footer", "성경 퀴즈에서 말씀을 더 알아 가요", 34, Theme.MutedInk).Pinned(new Per<Insets>(new Insets(70, 0, 70, 40), new Insets(90, 0, 90, 20)), 0, 70, Align.Center, Align.End);
 
-        var track = Ui.Panel(root, "Progress", new RectF(90, 1420, 900, 26), new Rgba(255, 255, 255, 60), 13);
+        var track = Ui.Panel(root, "Progress", new Rgba(255, 255, 255, 60), 13)
+            .Pinned(new Per<Insets>(new Insets(0, 0, 0, 474), new Insets(0, 0, 0, 130)), new Per<float>(900, 1300), 26, Align.Center, Align.End);
         fill = Ui.Panel(track.Object, "Fill", new RectF(0, 0, 0, 26), Theme.Accent, 13).Object;
-        hint = Ui.Text(root, "Hint", new RectF(90, 1480, 900, 80), "끝까지 보면 보상을 받아요", 38, new Rgba(216, 220, 232));
+        hint = Ui.Text(root, "Hint", "끝까지 보면 보상을 받아요", 38, new Rgba(216, 220, 232))
+            .Pinned(new Per<Insets>(new Insets(0, 0, 0, 374), new Insets(0, 0, 0, 40)), 900, 80, Align.Center, Align.End);
 
         // The question dims the spot behind it and takes every click until answered.
-        confirm = root.AddChild("Confirm", new RectF(0, 0, Theme.CanvasW, Theme.CanvasH));
+        confirm = root.AddChild("Confirm");
+        confirm.Pinned();
         var shade = confirm.Add<Image>();
         shade.Color = new Rgba(8, 12, 22, 200);
         shade.BlocksInput = true;
-        var ask = Ui.Panel(confirm, "Card", new RectF(120, 690, 840, 560), Theme.Surface, 44, Theme.SurfaceBorder).Object;
+        var ask = Ui.Panel(confirm, "Card", Theme.Surface, 44, Theme.SurfaceBorder).Pinned(default, 840, 560).Object;
         Ui.Text(ask, "Question", new RectF(40, 70, 760, 120), "보상을 포기할까요?", 58, Theme.Ink, bold: true);
         Ui.Text(ask, "Detail", new RectF(40, 200, 760, 100), "지금 닫으면 코인을 받을 수 없어요.", 40, Theme.MutedInk);
         // Escape or Enter answers "keep watching"; the shade stops keys from reaching anything else.
@@ -76,11 +86,15 @@ public sealed class HouseAdSpot : Component, IKeyHandler
     {
         double dt = Engine.Time.UnscaledDelta;
         sinceStart += dt;
-        // The card rises into place as the spot opens.
+        // The card rises into the place the layout gave it as the spot opens.
         float t = (float)Math.Min(1, sinceStart / SlideSeconds);
         float ease = 1 - (1 - t) * (1 - t) * (1 - t);
-        var r = card.Rect;
-        card.Rect = r with { Y = CardY + SlideFrom * (1 - ease) };
+        if (!slid)
+        {
+            cardRestY ??= card.Rect.Y;
+            card.Rect = card.Rect with { Y = cardRestY.Value + SlideFrom * (1 - ease) };
+            slid = t >= 1;
+        }
 
         if (finished)
         {
@@ -99,7 +113,7 @@ public sealed class HouseAdSpot : Component, IKeyHandler
             ShowVerse();
         }
         var track = fill.Parent!.Rect;
-        fill.Rect = fill.Rect with { W = (float)(track.W * Math.Clamp(1 - remaining / total, 0, 1)) };
+        fill.Rect = new RectF(0, 0, (float)(track.W * Math.Clamp(1 - remaining / total, 0, 1)), track.H);
         int second = (int)Math.Ceiling(Math.Max(0, remaining));
         if (second != shownSecond)
         {

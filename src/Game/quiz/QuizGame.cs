@@ -32,7 +32,6 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
     public SceneObject? timeBarFill;
     public Label? wrongRightAnswerText, timeOutRightAnswerText;
 
-    float timeBarWidth = -1;
     int correctAnswers;
     readonly List<Miss> misses = new();
 
@@ -250,13 +249,13 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
         Run(WaitTimeOut());
     }
 
+    /// <summary>The bar's fill as the share of the time left of its track (which the layout may have resized).</summary>
     void ShowTimeBar(float remaining)
     {
-        if (timeBarFill == null) return;
-        if (timeBarWidth < 0) timeBarWidth = timeBarFill.Rect.W;
-        var r = timeBarFill.Rect;
-        float w = timeBarWidth * Math.Clamp(remaining / LimitTime, 0, 1);
-        if (r.W != w) timeBarFill.Rect = r with { W = w };
+        if (timeBarFill?.Parent is not { } track) return;
+        var full = track.Rect;
+        var r = new RectF(0, 0, full.W * Math.Clamp(remaining / LimitTime, 0, 1), full.H);
+        if (timeBarFill.Rect != r) timeBarFill.Rect = r;
     }
 
     IEnumerator WaitCorrect()

@@ -4,7 +4,7 @@ using BibleQuiz.Game.Progress;
 
 namespace BibleQuiz.Game.Scenes;
 
-/// <summary>How the game is played, in a few short sections with the quiz's own marks.</summary>
+/// <summary>How the game is played, in a few short sections with the quiz's own marks; the account's buttons below.</summary>
 public static class HowToPlayScene
 {
     public static void Build(Scene scene)
@@ -14,43 +14,45 @@ public static class HowToPlayScene
         var root = scene.Root;
         Ui.Header(scene, "게임 방법", b => b.BackToFirstCategory);
 
-        Section(root, 0, "1", "책과 세트 고르기", "구약이나 신약에서 책을 고르고 세트를 고르세요. ‘전체’ 세트는 그 책의 모든 문제가 섞여서 나와요.");
-        Section(root, 1, "2", "답 고르기", "글 문제는 59초, 그림 문제와 서바이벌은 10초 안에 답하세요. 마우스나 숫자 1–4로, 또는 화살표로 고르고 Enter를 누르세요.");
-        var marks = Section(root, 2, "3", "결과와 오답 노트", "맞히면 ○, 틀리면 ×와 정답이, 시간이 다 되면 시계가 나와요. 틀린 문제는 오답 노트에서 다시 풀 수 있어요.");
+        var page = Ui.Column(root, "Page", new Per<float>(24, 18));
+        page.Pinned(new Per<Insets>(new Insets(Theme.Margin, 340, Theme.Margin, 30), new Insets(Theme.Margin, 180, Theme.Margin, 20)));
+        // One column of sections on the tall canvas, two on the wide one.
+        var sections = Ui.Grid(page, "Sections", new Per<int>(1, 2), 18).Weighted(1);
+        Section(sections, 0, "1", "책과 세트 고르기", "구약이나 신약에서 책을 고르고 세트를 고르세요. ‘전체’ 세트는 그 책의 모든 문제가 섞여서 나와요.");
+        Section(sections, 1, "2", "답 고르기", "글 문제는 59초, 그림 문제와 서바이벌은 10초 안에 답하세요. 마우스나 숫자 1–4로, 또는 화살표로 고르고 Enter를 누르세요.");
+        var marks = Section(sections, 2, "3", "결과와 오답 노트", "맞히면 ○, 틀리면 ×와 정답이, 시간이 다 되면 시계가 나와요. 틀린 문제는 오답 노트에서 다시 풀 수 있어요.");
         Mark(marks, 0, "○", Theme.Right);
         Mark(marks, 1, "×", Theme.Wrong);
-        var clock = Ui.Panel(marks, "Mark2", new RectF(marks.Rect.W - 118, 24, 76, 76), Theme.TimeOut, 38).Object;
-        TextQuizScene.Clock(clock, new RectF(10, 10, 56, 56));
-        Section(root, 3, "4", "그림 퀴즈", "연달아 5문제를 맞히면 점수가 2배, 10문제면 3배, 15문제면 4배, 20문제부터 5배예요. BONUS 문제는 점수가 더 커요. P나 스페이스로 잠시 멈춰요.");
-        Section(root, 4, "5", "서바이벌", "한 번이라도 틀리면 끝나요. 하루 첫 도전은 무료, 그다음부터는 100코인씩 더 들어요. 광고를 보면 300코인을 받아요.");
+        var clock = Ui.Panel(marks, "Mark2", Theme.TimeOut, 38).Pinned(new Insets(0, 24, 42, 0), 76, 76, Align.End, Align.Start).Object;
+        TextQuizScene.Clock(clock, 56);
+        Section(sections, 3, "4", "그림 퀴즈", "연달아 5문제를 맞히면 점수가 2배, 10문제면 3배, 15문제면 4배, 20문제부터 5배예요. BONUS 문제는 점수가 더 커요. P나 스페이스로 잠시 멈춰요.");
+        Section(sections, 4, "5", "서바이벌", "한 번이라도 틀리면 끝나요. 하루 첫 도전은 무료, 그다음부터는 100코인씩 더 들어요. 광고를 보면 300코인을 받아요.");
 
         // The account: what these buttons do is shown by the game-services client's own screens.
         var account = root.AddChild("Account");
         var google = account.Add<GoogleManager>();
         var manager = account.Add(new HowToPlayManager { google = google });
-        const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin, gap = 24, bw = (w - 2 * gap) / 3;
-        Ui.Button(root, "Leaderboard", new RectF(m, 1650, bw, 150), "랭킹 보기", Theme.Accent, Theme.Ink, 44).AddHandler(manager.ShowLeaderBoard);
-        Ui.Button(root, "CloudSave", new RectF(m + bw + gap, 1650, bw, 150), "클라우드 저장", size: 44).AddHandler(manager.SaveData);
-        Ui.Button(root, "CloudLoad", new RectF(m + 2 * (bw + gap), 1650, bw, 150), "클라우드 불러오기", size: 40).AddHandler(manager.LoadData);
-        Ui.Text(root, "Version", new RectF(m, 1830, w, 50), "버전 " + GameSetup.Version, 28, Theme.MutedInk);
+        var buttons = Ui.Row(page, "AccountButtons", 24).Sized(new Per<float>(150, 130));
+        Ui.Button(buttons, "Leaderboard", "랭킹 보기", Theme.Accent, Theme.Ink, 44).AddHandler(manager.ShowLeaderBoard);
+        Ui.Button(buttons, "CloudSave", "클라우드 저장", size: 44).AddHandler(manager.SaveData);
+        Ui.Button(buttons, "CloudLoad", "클라우드 불러오기", size: 40).AddHandler(manager.LoadData);
+        Ui.Text(page, "Version", "버전 " + GameSetup.Version, 28, Theme.MutedInk).Sized(50);
     }
 
-    static SceneObject Section(SceneObject root, int i, string number, string heading, string body)
+    static SceneObject Section(SceneObject grid, int i, string number, string heading, string body)
     {
-        const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin, h = 236;
-        // Five sections above, room below them for the account buttons (ranking, save, load).
-        var card = Ui.Panel(root, $"Section{i}", new RectF(m, 340 + i * (h + 18), w, h), Theme.Surface, border: Theme.SurfaceBorder).Object;
-        var badge = Ui.Panel(card, "Badge", new RectF(30, 24, 76, 76), Theme.Primary, 38);
-        Ui.Text(badge.Object, "Number", new RectF(0, 0, 76, 76), number, 42, Theme.PrimaryInk, bold: true);
-        Ui.Text(card, "Heading", new RectF(126, 24, w - 160, 76), heading, 46, Theme.Ink, HAlign.Left, bold: true);
-        var text = Ui.Text(card, "Body", new RectF(36, 108, w - 72, 120), body, 34, Theme.MutedInk, HAlign.Left, valign: VAlign.Top);
-        text.MinFontSize = 26;
+        var card = Ui.Panel(grid, $"Section{i}", Theme.Surface, border: Theme.SurfaceBorder).Object;
+        var badge = Ui.Panel(card, "Badge", Theme.Primary, 38).Pinned(new Insets(30, 24, 0, 0), 76, 76, Align.Start, Align.Start);
+        Ui.Text(badge.Object, "Number", number, 42, Theme.PrimaryInk, bold: true).Pinned();
+        Ui.Text(card, "Heading", heading, 46, Theme.Ink, HAlign.Left, bold: true).Pinned(new Insets(126, 24, 34, 0), 0, 76, Align.Start, Align.Start);
+        var text = Ui.Text(card, "Body", body, 34, Theme.MutedInk, HAlign.Left, valign: VAlign.Top).Pinned(new Insets(36, 108, 36, 8));
+        text.MinFontSize = Theme.SmallestText;
         return card;
     }
 
     static void Mark(SceneObject card, int i, string glyph, Rgba color)
     {
-        var dot = Ui.Panel(card, $"Mark{i}", new RectF(card.Rect.W - 298 + i * 90, 24, 76, 76), color, 38);
-        Ui.Text(dot.Object, "Glyph", new RectF(0, 0, 76, 76), glyph, 44, Theme.PrimaryInk, bold: true);
+        var dot = Ui.Panel(card, $"Mark{i}", color, 38).Pinned(new Insets(0, 24, 222 - i * 90, 0), 76, 76, Align.End, Align.Start);
+        Ui.Text(dot.Object, "Glyph", glyph, 44, Theme.PrimaryInk, bold: true).Pinned();
     }
 }

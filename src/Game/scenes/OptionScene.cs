@@ -18,19 +18,22 @@ public static class OptionScene
 
         var options = root.AddChild("SoundOptions").Add<SoundOptions>();
         var look = root.AddChild("SwitchLook").Add<SwitchLook>();
-        look.Music = Row(root, 0, "BGM", "배경음", "배경음 켜기", options.BGMOn, "배경음 끄기", options.BGMOff, look);
-        look.Effects = Row(root, 1, "SFX", "효과음", "효과음 켜기", options.SFXOn, "효과음 끄기", options.SFXOff, look);
+        // The two switches one above the other on the tall canvas, side by side on the wide one.
+        var cards = Ui.Split(root, "Cards", 50);
+        cards.Pinned(new Per<Insets>(new Insets(Theme.Margin, 420, Theme.Margin, 580), new Insets(Theme.Margin, 260, Theme.Margin, 260)));
+        look.Music = Row(cards, "BGM", "배경음", "배경음 켜기", options.BGMOn, "배경음 끄기", options.BGMOff, look);
+        look.Effects = Row(cards, "SFX", "효과음", "효과음 켜기", options.SFXOn, "효과음 끄기", options.SFXOff, look);
     }
 
-    static SwitchLook.Pair Row(SceneObject root, int i, string name, string caption, string onText, Action on, string offText, Action off, SwitchLook look)
+    static SwitchLook.Pair Row(SceneObject cards, string name, string caption, string onText, Action on, string offText, Action off, SwitchLook look)
     {
-        const float m = Theme.Margin, w = Theme.CanvasW - 2 * Theme.Margin;
-        var card = Ui.Panel(root, $"{name}Card", new RectF(m, 420 + i * 470, w, 420), Theme.Surface, border: Theme.SurfaceBorder).Object;
-        Ui.Text(card, "Caption", new RectF(50, 40, w / 2 - 50, 90), caption, Theme.HeadingSize, Theme.Ink, HAlign.Left, bold: true);
-        var status = Ui.Text(card, "Status", new RectF(w / 2, 40, w / 2 - 50, 90), "", Theme.BodySize, Theme.MutedInk, HAlign.Right);
-        float bw = (w - 100 - 30) / 2;
-        var onButton = Ui.Button(card, $"{name}On", new RectF(50, 190, bw, 180), onText, size: Theme.ButtonTextSize);
-        var offButton = Ui.Button(card, $"{name}Off", new RectF(80 + bw, 190, bw, 180), offText, size: Theme.ButtonTextSize);
+        var card = Ui.Panel(cards, $"{name}Card", Theme.Surface, border: Theme.SurfaceBorder).Object;
+        Ui.Text(card, "Caption", caption, Theme.HeadingSize, Theme.Ink, HAlign.Left, bold: true).Pinned(new Insets(50, 40, 50, 0), 0, 90, Align.Start, Align.Start);
+        var status = Ui.Text(card, "Status", "", Theme.BodySize, Theme.MutedInk, HAlign.Right).Pinned(new Insets(50, 40, 50, 0), 0, 90, Align.End, Align.Start);
+        var buttons = Ui.Row(card, "Buttons", 30, new Insets(50, 190, 50, 50));
+        buttons.Pinned();
+        var onButton = Ui.Button(buttons, $"{name}On", onText, size: Theme.ButtonTextSize);
+        var offButton = Ui.Button(buttons, $"{name}Off", offText, size: Theme.ButtonTextSize);
         onButton.AddHandler(on);
         offButton.AddHandler(off);
         // After the switch has been written, so the look follows the stored state.

@@ -3,40 +3,44 @@ using BibleQuiz.Game.Quiz;
 
 namespace BibleQuiz.Game.Scenes;
 
-/// <summary>The scene every picture question set plays on: the picture above, the question and four answers below.</summary>
+/// <summary>
+/// The scene every picture question set plays on: on the tall canvas the picture above the question and four
+/// answers, on the wide one the picture large on the left and the question and answers on the right.
+/// </summary>
 public static class PictureQuizScene
 {
-    const float M = Theme.Margin, W = Theme.CanvasW - 2 * Theme.Margin;
-    const float PictureTop = 330, PictureH = 620, AnswerTop = 1210, AnswerH = 150, AnswerGap = 20;
-
     public static void Build(Scene scene, string csvFileName, string backScene)
     {
         Ui.Background(scene);
         Sounds.AddMusic(scene, Sounds.QuizMusic);
         var root = scene.Root;
 
-        var (counter, time, bar) = TextQuizScene.Progress(root, 190);
-        var score = Ui.Text(root, "Score", new RectF(M + W / 3, 190, W / 3, 80), "점수: 0", Theme.HeadingSize, Theme.Primary, bold: true);
-
-        var frame = Ui.Panel(root, "Picture", new RectF(M, PictureTop, W, PictureH), Theme.Surface, border: Theme.SurfaceBorder).Object;
-        var picture = frame.AddChild("Image", new RectF(24, 24, W - 48, PictureH - 48)).Add<RawImage>();
-        var bonusText = Badge(frame, "Bonus", new RectF(24, 24, 300, 80), Theme.Accent, Theme.Ink);
+        var body = Ui.Split(root, "Body", new Per<float>(30, 50));
+        body.Pinned(new Per<Insets>(new Insets(Theme.Margin, 200, Theme.Margin, 68), new Insets(Theme.Margin, 180, Theme.Margin, 50)));
+        var frame = Ui.Panel(body, "Picture", Theme.Surface, border: Theme.SurfaceBorder).Sized(new Per<float>(600, 0)).Weighted(new Per<float>(1, 1.25f)).Object;
+        var picture = frame.AddChild("Image").Pinned(24).Add<RawImage>();
+        var bonusText = Badge(frame, "Bonus", Theme.Accent, Theme.Ink).Pinned(new Insets(24, 24, 24, 24), 300, 80, Align.Start, Align.Start);
         // Between the top buttons, so the feedback over the picture never hides a growing combo.
-        var comboText = Badge(root, "Combo", new RectF((Theme.CanvasW - 340) / 2, 70, 340, 90), Theme.Wrong, Theme.PrimaryInk);
+        var comboText = Badge(root, "Combo", Theme.Wrong, Theme.PrimaryInk)
+            .Pinned(new Per<Insets>(new Insets(0, 70, 0, 0), new Insets(0, 50, 0, 0)), 340, 90, Align.Center, Align.Start);
         comboText.Text = "COMBO: 0";
         comboText.Object.SetActive(false);
 
-        var panel = Ui.Panel(root, "QuestionPanel", new RectF(M, PictureTop + PictureH + 30, W, 220), Theme.Surface, border: Theme.SurfaceBorder);
-        var question = Ui.Text(panel.Object, "Question", new RectF(30, 16, W - 60, 188), "", 52, Theme.Ink);
+        var side = Ui.Column(body, "Side", new Per<float>(20, 24)).Weighted(1);
+        Label score = null!;
+        var (counter, time, bar) = TextQuizScene.Progress(side, line => score = Ui.Text(line, "Score", "점수: 0", Theme.HeadingSize, Theme.Primary, bold: true));
+        var panel = Ui.Panel(side, "QuestionPanel", Theme.Surface, border: Theme.SurfaceBorder).Sized(new Per<float>(200, 0)).Weighted(new Per<float>(1, 0.9f));
+        var question = Ui.Text(panel.Object, "Question", "", 52, Theme.Ink).Pinned(Insets.Of(30, 16));
         question.MinFontSize = 26;
 
+        // Four rows on the tall canvas; two by two on the wide one, where the picture takes the left.
+        var answers = Ui.Grid(side, "Answers", new Per<int>(1, 2), 20).Sized(new Per<float>(660, 0)).Weighted(new Per<float>(1, 1.6f));
         var buttons = new QuizBtn[4];
-        for (int i = 0; i < 4; i++)
-            buttons[i] = TextQuizScene.AnswerButton(root, i, new RectF(M, AnswerTop + i * (AnswerH + AnswerGap), W, AnswerH));
+        for (int i = 0; i < 4; i++) buttons[i] = TextQuizScene.AnswerButton(answers, i);
 
-        var correct = TextQuizScene.Feedback(root, "CorrectImage", Theme.Right, "○", "정답", PictureTop - 10, PictureH + 20);
-        var wrong = TextQuizScene.Feedback(root, "WrongImage", Theme.Wrong, "×", "오답", PictureTop - 10, PictureH + 20, withAnswer: true);
-        var timeOut = TextQuizScene.Feedback(root, "TimeOutImage", Theme.TimeOut, null, "시간 초과", PictureTop - 10, PictureH + 20, withAnswer: true);
+        var correct = TextQuizScene.Feedback(frame, "CorrectImage", Theme.Right, "○", "정답");
+        var wrong = TextQuizScene.Feedback(frame, "WrongImage", Theme.Wrong, "×", "오답", withAnswer: true);
+        var timeOut = TextQuizScene.Feedback(frame, "TimeOutImage", Theme.TimeOut, null, "시간 초과", withAnswer: true);
         Sounds.AddEffect(correct.Object, Sounds.Correct);
         Sounds.AddEffect(wrong.Object, Sounds.Wrong);
         Sounds.AddEffect(timeOut.Object, Sounds.TimeOut);
@@ -67,29 +71,29 @@ public static class PictureQuizScene
 
         // While the time stands still a panel covers the picture, the question and the answers, above any
         // feedback: the game reads as paused, and neither clicks nor the keys 1-4 answer under it.
-        const float pausedTop = PictureTop - 20, pausedH = AnswerTop + 4 * AnswerH + 3 * AnswerGap + 20 - pausedTop;
-        var paused = Ui.Panel(root, "PausedPanel", new RectF(M - 20, pausedTop, W + 40, pausedH), new Rgba(43, 42, 51), 48).Object;
+        var paused = Ui.Panel(body, "PausedPanel", new Rgba(43, 42, 51), 48).Pinned(-20).Object;
         paused.Get<Image>()!.BlocksInput = true;
-        Ui.Text(paused, "Text", new RectF(0, pausedH / 2 - 160, W + 40, 160), "일시정지", Theme.TitleSize, Rgba.White, bold: true);
-        Ui.Text(paused, "Hint", new RectF(60, pausedH / 2 + 20, W - 80, 140), "‘계속’을 누르거나 P 또는 스페이스 키를 누르면 이어서 풀어요", 44, new Rgba(230, 230, 236));
+        Ui.Text(paused, "Text", "일시정지", Theme.TitleSize, Rgba.White, bold: true).Pinned(new Insets(0, 0, 0, 180), 0, 160);
+        Ui.Text(paused, "Hint", "‘계속’을 누르거나 P 또는 스페이스 키를 누르면 이어서 풀어요", 44, new Rgba(230, 230, 236)).Pinned(new Insets(60, 180, 60, 0), 0, 140);
         paused.SetActive(false);
 
         TextQuizScene.TopBar(root, scene.Engine, backScene);
-        var pause = Ui.Button(root, "PauseButton", new RectF(Theme.CanvasW - M - 280, 60, 280, 110), "일시정지", Theme.Primary, Theme.PrimaryInk, Theme.CaptionSize, Key.P, Key.Space);
+        var pause = Ui.Button(root, "PauseButton", "일시정지", Theme.Primary, Theme.PrimaryInk, Theme.CaptionSize, Key.P, Key.Space);
+        pause.Object.Pinned(new Per<Insets>(new Insets(0, 60, Theme.Margin, 0), new Insets(0, 40, Theme.Margin, 0)), 280, 110, Align.End, Align.Start);
         pause.AddHandler(manager.pauseGame);
         pause.Object.Add(new PauseIndicator { Label = pause.Object.Find("Text")!.Get<Label>()!, Panel = paused });
     }
 
     /// <summary>A label on its own rounded background, shown and hidden as one object.</summary>
-    static Label Badge(SceneObject parent, string name, RectF rect, Rgba fill, Rgba ink)
+    static Label Badge(SceneObject parent, string name, Rgba fill, Rgba ink)
     {
-        var o = parent.AddChild(name, rect);
+        var o = parent.AddChild(name);
         var img = o.Add<Image>();
         img.Color = fill;
-        img.CornerRadius = rect.H / 2;
+        img.CornerRadius = 40;
         var label = o.Add<Label>();
         label.FontSize = 40;
-        label.MinFontSize = 24;
+        label.MinFontSize = Theme.SmallestText;
         label.Color = ink;
         label.Bold = true;
         return label;

@@ -8,7 +8,8 @@ namespace BibleQuiz.Game.Scenes;
 /// <summary>
 /// The result screen: the set played (its Korean title, the set's name in small print), its score, best
 /// combo and coins, how many were right and wrong, a 신기록 badge when a record was beaten, and the misses
-/// of the game with their right answers and references.
+/// of the game with their right answers and references: beside the figures on the wide canvas, behind
+/// 틀린 문제 보기 on the tall one.
 /// </summary>
 public static class ResultScene
 {
@@ -22,19 +23,22 @@ public static class ResultScene
         Ui.Background(scene);
         Sounds.AddMusic(scene, Sounds.MenuMusic);
         var root = scene.Root;
-        const float m = Theme.Margin, w = Theme.CanvasW - 2 * m;
 
-        Ui.Text(root, "Title", new RectF(m, 130, w, 150), "결과", Theme.TitleSize, Theme.Primary, bold: true);
-        var title = Ui.Text(root, "SetTitle", new RectF(m, 290, w, 110), "", Theme.HeadingSize, Theme.Ink, bold: true);
-        var name = Ui.Text(root, "Name", new RectF(m, 400, w, 50), "", 28, Theme.MutedInk);
-        var record = Ui.Text(root, "Record", new RectF(m, 460, w, 80), "", 48, Theme.Wrong, bold: true);
+        var page = Ui.Split(root, "Page", new Per<float>(0, 60), new Per<Insets>(new Insets(Theme.Margin, 130, Theme.Margin, 100), new Insets(100, 50, 100, 50)));
+        page.Pinned();
+        var summary = Ui.Column(page, "Summary", new Per<float>(10, 6)).Weighted(1);
+        Ui.Text(summary, "Title", "결과", Theme.TitleSize, Theme.Primary, bold: true).Sized(new Per<float>(150, 120));
+        var title = Ui.Text(summary, "SetTitle", "", Theme.HeadingSize, Theme.Ink, bold: true).Sized(new Per<float>(110, 90));
+        var name = Ui.Text(summary, "Name", "", 28, Theme.MutedInk).Sized(50);
+        var record = Ui.Text(summary, "Record", "", 48, Theme.Wrong, bold: true).Sized(new Per<float>(80, 70));
 
-        var card = Ui.Panel(root, "Card", new RectF(m, 560, w, 860), Theme.Surface, border: Theme.SurfaceBorder);
-        var score = Row(card.Object, 0, "Score", "점수");
-        var combo = Row(card.Object, 1, "Combo", "최대 콤보");
-        var coin = Row(card.Object, 2, "Coin", "획득 코인");
-        var right = Row(card.Object, 3, "Right", "맞은 수");
-        var wrong = Row(card.Object, 4, "Wrong", "틀린 수");
+        var card = Ui.Panel(summary, "Card", Theme.Surface, border: Theme.SurfaceBorder).Weighted(1).Object;
+        card.Add(new Engine.Stack { Padding = Insets.Of(60, 20) });
+        var score = Row(card, "Score", "점수");
+        var combo = Row(card, "Combo", "최대 콤보");
+        var coin = Row(card, "Coin", "획득 코인");
+        var right = Row(card, "Right", "맞은 수");
+        var wrong = Row(card, "Wrong", "틀린 수");
 
         var control = root.AddChild("ResultManager");
         var back = control.Add<BackButtonScript>();
@@ -56,57 +60,74 @@ public static class ResultScene
         }
         else report = null;
 
-        var home = Ui.Button(root, "HomeButton", new RectF(m, 1470, w / 2 - 15, 170), "돌아가기", keys: [Key.Enter, Key.Escape]);
+        var buttons = Ui.Row(summary, "Buttons", 30).Sized(new Per<float>(170, 150));
+        var home = Ui.Button(buttons, "HomeButton", "돌아가기", keys: [Key.Enter, Key.Escape]);
         home.AddHandler(manager.Back);
-        var review = Ui.Button(root, "MissesButton", new RectF(m + w / 2 + 15, 1470, w / 2 - 15, 170), "틀린 문제 보기", Theme.Wrong);
-        if (report is not { Misses.Count: > 0 }) review.Interactable = false;
+        var review = Ui.Button(buttons, "MissesButton", "틀린 문제 보기", Theme.Wrong);
+        var misses = report?.Misses ?? [];
+        // On the wide canvas the misses stand beside the figures; the button is for the tall one.
+        review.Object.Only(Orientation.Portrait);
+        var pane = Ui.Column(page, "MissPane", 16).Weighted(1.2f).Only(Orientation.Landscape);
+        Ui.Text(pane, "Heading", misses.Count > 0 ? $"틀린 문제 {misses.Count.ToString(CultureInfo.InvariantCulture)}개" : "틀린 문제가 없어요",
+            Theme.HeadingSize, misses.Count > 0 ? Theme.Ink : Theme.MutedInk, HAlign.Left, bold: true).Sized(100);
+        var inline = ScrollView.Create(pane, "List", new Engine.Stack { Gap = 14, Padding = new Insets(0, 0, 28, 0) }, Theme.Primary);
+        inline.Object.Weighted(1);
+        MissList.Rows(inline.Content, misses);
+
+        if (misses.Count == 0) review.Interactable = false;
         else
         {
-            var list = MissList.Build(root, "Misses", "틀린 문제", report.Misses, onClose: null);
+            var list = MissList.Build(root, "Misses", "틀린 문제", misses, onClose: null);
             review.AddHandler(() => list.SetActive(true));
         }
         if (d is { } data) title.Text = titleOf(data.name) ?? "";
     }
 
-    static Label Row(SceneObject card, int i, string name, string caption)
+    /// <summary>One figure of the card: its caption on the left, its value on the right.</summary>
+    static Label Row(SceneObject card, string name, string caption)
     {
-        float y = 30 + i * 162, w = card.Rect.W;
-        Ui.Text(card, $"{name}Caption", new RectF(60, y, w / 2 - 60, 140), caption, Theme.BodySize, Theme.MutedInk, HAlign.Left);
-        return Ui.Text(card, $"{name}Value", new RectF(w / 2, y, w / 2 - 60, 140), "", Theme.HeadingSize, Theme.Ink, HAlign.Right, bold: true);
+        var row = Ui.Row(card, name + "Row").Weighted(1);
+        Ui.Text(row, $"{name}Caption", caption, Theme.BodySize, Theme.MutedInk, HAlign.Left);
+        return Ui.Text(row, $"{name}Value", "", Theme.HeadingSize, Theme.Ink, HAlign.Right, bold: true);
     }
 }
 
-/// <summary>A full-screen card listing missed questions: each with the player's pick, the right answer and its reference.</summary>
+/// <summary>
+/// The missed questions of a game or a set: each with the player's pick, the right answer and its reference,
+/// in a list that scrolls, on a card over the screen.
+/// </summary>
 public static class MissList
 {
-    public const int Shown = 5;
+    const float RowHeight = 260;
 
     public static SceneObject Build(SceneObject parent, string name, string heading, IReadOnlyList<Miss> misses, Action? onClose)
     {
-        const float m = Theme.Margin, w = Theme.CanvasW - 2 * m;
-        var root = parent.AddChild(name, new RectF(0, 0, Theme.CanvasW, Theme.CanvasH));
-        var dim = root.Add<Image>();
-        dim.Color = new Rgba(20, 24, 36, 200);
-        dim.BlocksInput = true;
-        root.Add<Modal>();
-        var card = Ui.Panel(root, "Card", new RectF(m - 20, 80, w + 40, 1760), Theme.Surface, 44, Theme.SurfaceBorder).Object;
-        Ui.Text(card, "Title", new RectF(40, 30, w - 40, 100), heading, Theme.HeadingSize, Theme.Ink, bold: true);
-        const float top = 150, rowH = 260;
-        for (int i = 0; i < Math.Min(Shown, misses.Count); i++)
-        {
-            var miss = misses[i];
-            var row = Ui.Panel(card, $"Miss{i}", new RectF(30, top + i * (rowH + 10), w - 20, rowH), Theme.Background, 24).Object;
-            var q = Ui.Text(row, "Question", new RectF(24, 10, w - 68, 100), miss.Question, 36, Theme.Ink, HAlign.Left, bold: true, valign: VAlign.Top);
-            q.MinFontSize = 24;
-            Ui.Text(row, "Picked", new RectF(24, 112, w - 68, 46), "내 답: " + (miss.Picked < 0 ? "시간 초과" : miss.PickedAnswer), 34, Theme.Wrong, HAlign.Left);
-            Ui.Text(row, "Right", new RectF(24, 158, w - 68, 46), "정답: " + miss.RightAnswer, 34, Theme.Right, HAlign.Left, bold: true);
-            Ui.Text(row, "Reference", new RectF(24, 206, w - 68, 44), miss.Reference, 30, Theme.MutedInk, HAlign.Left);
-        }
-        if (misses.Count > Shown)
-            Ui.Text(card, "More", new RectF(40, top + Shown * (rowH + 10), w - 40, 60), $"그 밖에 {misses.Count - Shown}문제는 오답 노트에서 볼 수 있어요", 34, Theme.MutedInk);
-        Ui.Button(card, "Close", new RectF(40, 1760 - 40 - 140, w - 40, 140), "닫기", Theme.Primary, keys: [Key.Escape, Key.Enter])
+        var root = Dialog.Dim(parent, name, 200);
+        var card = Ui.Panel(root, "Card", Theme.Surface, 44, Theme.SurfaceBorder)
+            .Pinned(new Per<Insets>(new Insets(40, 80, 40, 80), new Insets(200, 50, 200, 50))).Object;
+        Ui.Text(card, "Title", heading, Theme.HeadingSize, Theme.Ink, bold: true).Pinned(new Insets(40, 30, 40, 0), 0, 100, Align.Center, Align.Start);
+        var list = ScrollView.Create(card, "List", new Engine.Stack { Gap = 10, Padding = new Insets(0, 0, 28, 0) }, Theme.Primary);
+        list.Object.Pinned(new Insets(30, 150, 30, 200));
+        Rows(list.Content, misses);
+        Ui.Button(card, "Close", "닫기", Theme.Primary, keys: [Key.Escape, Key.Enter])
+            .Pinned(new Insets(40, 0, 40, 40), 0, 140, Align.Center, Align.End)
             .AddHandler(() => { root.SetActive(false); onClose?.Invoke(); });
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>One row per miss under a list's content.</summary>
+    public static void Rows(SceneObject content, IReadOnlyList<Miss> misses)
+    {
+        for (int i = 0; i < misses.Count; i++)
+        {
+            var miss = misses[i];
+            var row = Ui.Panel(content, $"Miss{i}", Theme.Background, 24).Sized(RowHeight).Object;
+            var q = Ui.Text(row, "Question", miss.Question, 36, Theme.Ink, HAlign.Left, bold: true, valign: VAlign.Top).Pinned(new Insets(24, 10, 24, 0), 0, 100, Align.Start, Align.Start);
+            q.MinFontSize = Theme.SmallestText;
+            Ui.Text(row, "Picked", "내 답: " + (miss.Picked < 0 ? "시간 초과" : miss.PickedAnswer), 34, Theme.Wrong, HAlign.Left).Pinned(new Insets(24, 112, 24, 0), 0, 46, Align.Start, Align.Start);
+            Ui.Text(row, "Right", "정답: " + miss.RightAnswer, 34, Theme.Right, HAlign.Left, bold: true).Pinned(new Insets(24, 158, 24, 0), 0, 46, Align.Start, Align.Start);
+            Ui.Text(row, "Reference", miss.Reference, 30, Theme.MutedInk, HAlign.Left).Pinned(new Insets(24, 206, 24, 0), 0, 44, Align.Start, Align.Start);
+        }
     }
 }

@@ -2,10 +2,12 @@ using BibleQuiz.Engine;
 
 namespace BibleQuiz.Game.Scenes;
 
-/// <summary>The game's look, defined once: every scene takes its colours and sizes from here.</summary>
+/// <summary>
+/// The game's look, defined once: every scene takes its colours and sizes from here. Sizes are canvas pixels;
+/// both canvases are 1920 on their long side, so one size reads alike on each.
+/// </summary>
 public static class Theme
 {
-    public const int CanvasW = 1080, CanvasH = 1920;
     public const float Margin = 60;
 
     public static readonly Rgba Background = Rgba.Hex("#FAF7F0");
@@ -27,5 +29,7 @@ public static class Theme
     public const float BodySize = 48;
     public const float ButtonTextSize = 52;
     public const float CaptionSize = 38;
+    /// <summary>The least a label shrinks to so that it fits: 16 screen pixels even in a 1280 × 720 window.</summary>
+    public const float SmallestText = 24;
     public const float Radius = 28;
 }

@@ -3,9 +3,16 @@ using BibleQuiz.Game.Flow;
 
 namespace BibleQuiz.Game.Scenes;
 
-/// <summary>Small builders the scene descriptions use, so every scene draws its widgets alike.</summary>
+/// <summary>
+/// Small builders the scene descriptions use, so every scene draws its widgets alike. Widgets take their place
+/// from the layout (a container's item, a pin); a rectangle given here is only where they start.
+/// </summary>
 public static class Ui
 {
+    public static Label Text(SceneObject parent, string name, string text, float size = Theme.BodySize,
+        Rgba? color = null, HAlign align = HAlign.Center, bool bold = false, VAlign valign = VAlign.Middle) =>
+        Text(parent, name, default, text, size, color, align, bold, valign);
+
     public static Label Text(SceneObject parent, string name, RectF rect, string text, float size = Theme.BodySize,
         Rgba? color = null, HAlign align = HAlign.Center, bool bold = false, VAlign valign = VAlign.Middle)
     {
@@ -13,13 +20,16 @@ public static class Ui
         var l = o.Add<Label>();
         l.Text = text;
         l.FontSize = size;
-        l.MinFontSize = MathF.Min(size, 24);
+        l.MinFontSize = MathF.Min(size, Theme.SmallestText);
         l.Color = color ?? Theme.Ink;
         l.HAlign = align;
         l.VAlign = valign;
         l.Bold = bold;
         return l;
     }
+
+    public static Image Panel(SceneObject parent, string name, Rgba color, float radius = Theme.Radius, Rgba? border = null) =>
+        Panel(parent, name, default, color, radius, border);
 
     public static Image Panel(SceneObject parent, string name, RectF rect, Rgba color, float radius = Theme.Radius, Rgba? border = null)
     {
@@ -31,6 +41,9 @@ public static class Ui
         return img;
     }
 
+    public static Button Button(SceneObject parent, string name, string text, Rgba? fill = null, Rgba? ink = null,
+        float size = Theme.ButtonTextSize, params Key[] keys) => Button(parent, name, default, text, fill, ink, size, keys);
+
     /// <summary>A rounded button with a centred label in a child object named "Text".</summary>
     public static Button Button(SceneObject parent, string name, RectF rect, string text, Rgba? fill = null, Rgba? ink = null,
         float size = Theme.ButtonTextSize, params Key[] keys)
@@ -40,10 +53,37 @@ public static class Ui
         img.Color = fill ?? Theme.Primary;
         img.CornerRadius = Theme.Radius;
         var b = o.Add<Button>();
-        Text(o, "Text", new RectF(24, 8, rect.W - 48, rect.H - 16), text, size, ink ?? Theme.PrimaryInk, bold: true);
+        Text(o, "Text", text, size, ink ?? Theme.PrimaryInk, bold: true).Pinned(Insets.Of(24, 8));
         if (keys.Length > 0) o.Add(new KeyBinding(keys));
         ClickSound(b);
         return b;
+    }
+
+    /// <summary>A column of items, one under another.</summary>
+    public static SceneObject Column(SceneObject parent, string name, Per<float> gap = default, Per<Insets> padding = default) =>
+        Stack(parent, name, Axis.Vertical, gap, padding);
+
+    /// <summary>A row of items, side by side.</summary>
+    public static SceneObject Row(SceneObject parent, string name, Per<float> gap = default, Per<Insets> padding = default) =>
+        Stack(parent, name, Axis.Horizontal, gap, padding);
+
+    /// <summary>A column on the tall canvas, a row on the wide one: how a screen's two halves sit.</summary>
+    public static SceneObject Split(SceneObject parent, string name, Per<float> gap = default, Per<Insets> padding = default) =>
+        Stack(parent, name, new Per<Axis>(Axis.Vertical, Axis.Horizontal), gap, padding);
+
+    static SceneObject Stack(SceneObject parent, string name, Per<Axis> axis, Per<float> gap, Per<Insets> padding)
+    {
+        var o = parent.AddChild(name);
+        o.Add(new Engine.Stack { Axis = axis, Gap = gap, Padding = padding });
+        return o;
+    }
+
+    /// <summary>Rows of equal cells; rows share the height unless each has <paramref name="rowHeight"/>.</summary>
+    public static SceneObject Grid(SceneObject parent, string name, Per<int> columns, Per<float> gap, Per<float> rowHeight = default, Per<Insets> padding = default)
+    {
+        var o = parent.AddChild(name);
+        o.Add(new Engine.Grid { Columns = columns, Gap = gap, RowHeight = rowHeight, Padding = padding });
+        return o;
     }
 
     /// <summary>
@@ -61,18 +101,23 @@ public static class Ui
         });
     }
 
+    /// <summary>The room under a screen's header (its 뒤로 and title) and above the canvas's bottom margin.</summary>
+    public static readonly Per<Insets> BelowHeader = new(new Insets(Theme.Margin, 340, Theme.Margin, Theme.Margin), new Insets(Theme.Margin, 190, Theme.Margin, 50));
+
     /// <summary>
     /// The top of a menu scene: a 뒤로 button (also Escape) that calls one of the catalogue's operations,
-    /// one level up, and the scene's title.
+    /// one level up, and the scene's title (under it on the tall canvas, beside it on the wide one).
     /// </summary>
     public static Label Header(Scene scene, string title, Func<BackButtonScript, Action> back)
     {
         var root = scene.Root;
         var script = root.AddChild("Back").Add<BackButtonScript>();
-        var button = Button(root, "BackButton", new RectF(Theme.Margin, 60, 240, 110), "뒤로", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape);
+        var button = Button(root, "BackButton", "뒤로", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape);
+        button.Object.Pinned(new Per<Insets>(new Insets(Theme.Margin, 60, 0, 0), new Insets(Theme.Margin, 40, 0, 0)), 240, 110, Align.Start, Align.Start);
         button.AddHandler(back(script));
         button.SkipsFirstFocus = true;
-        return Text(root, "Title", new RectF(Theme.Margin, 190, Theme.CanvasW - 2 * Theme.Margin, 140), title, Theme.TitleSize, Theme.Primary, bold: true);
+        return Text(root, "Title", title, Theme.TitleSize, Theme.Primary, bold: true)
+            .Pinned(new Per<Insets>(new Insets(Theme.Margin, 190, Theme.Margin, 0), new Insets(340, 30, 340, 0)), 0, new Per<float>(140, 130), Align.Center, Align.Start);
     }
 
     /// <summary>
@@ -88,5 +133,5 @@ public static class Ui
     }
 
     /// <summary>Full-canvas background.</summary>
-    public static void Background(Scene scene) => Panel(scene.Root, "Background", new RectF(0, 0, Theme.CanvasW, Theme.CanvasH), Theme.Background, 0);
+    public static void Background(Scene scene) => Panel(scene.Root, "Background", Theme.Background, 0).Pinned();
 }
