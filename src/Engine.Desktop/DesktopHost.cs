@@ -32,8 +32,8 @@ public sealed class DesktopOptions
     /// the SVG here would load the picture libraries with the first screen); none keeps the system's.
     /// </summary>
     public byte[]? IconRgba { get; init; }
-    /// <summary>Frames a picture or panel texture is kept after it was last drawn.</summary>
-    public int TextureKeepFrames { get; init; } = TextureCache.DefaultKeepFrames;
+    /// <summary>Seconds a picture or panel texture is kept after it was last drawn.</summary>
+    public double TextureKeepSeconds { get; init; } = TextureCache.DefaultKeepSeconds;
     /// <summary>The canvas to use whatever the window's shape; null follows the shape.</summary>
     public Orientation? Orientation { get; init; }
     /// <summary>While true, frames come at the display's rate even when nothing moves (a driver waiting on them).</summary>
@@ -196,7 +196,7 @@ public sealed class DesktopHost : Game, IAutomationHost
         var prepared = preparing.GetAwaiter().GetResult();
         // The preparation has set the fonts as the engine's measurer.
         fonts = options.Fonts.GetAwaiter().GetResult();
-        renderer = new SceneRenderer(GraphicsDevice, fonts, prepared, options.TextureKeepFrames) { Background = options.CanvasColor, BarColor = options.BarColor };
+        renderer = new SceneRenderer(GraphicsDevice, fonts, prepared, options.TextureKeepSeconds) { Background = options.CanvasColor, BarColor = options.BarColor };
         TouchPanel.EnableMouseTouchPoint = false;
         bufferAge = BufferAge.ForCurrentContext(SdlEvents.VideoDriver());
         engine.Log.Write(bufferAge != null
@@ -273,6 +273,8 @@ public sealed class DesktopHost : Game, IAutomationHost
         bool busy = options.KeepFrames?.Invoke() == true || screenshots.Count > 0 || renderer == null || renderer.PicturesPending
             || now < settleUntil || fullScreenCheckAt != 0 || engine.QuitRequested;
         double seconds = busy ? 0 : IsMinimised() ? LongestSleep : engine.SecondsUntilNextFrame(LongestSleep);
+        // A tick when a texture of a screen left behind is due to go (slightly after, so that sweep finds it stale).
+        if (renderer?.SecondsUntilRelease is { } release) seconds = Math.Min(seconds, release + 0.05);
         nextFrameAt = frameStart + (long)(Math.Max(FrameSeconds, seconds) * System.Diagnostics.Stopwatch.Frequency);
     }
 

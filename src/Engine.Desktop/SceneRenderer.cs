@@ -26,12 +26,12 @@ public sealed class SceneRenderer : IDisposable
     bool drawAll = true;
 
     /// <param name="prepared">What was made ready for the first frame off this thread, if anything.</param>
-    public SceneRenderer(GraphicsDevice device, Fonts fonts, FramePreparation? prepared = null, int keepFrames = TextureCache.DefaultKeepFrames)
+    public SceneRenderer(GraphicsDevice device, Fonts fonts, FramePreparation? prepared = null, double keepSeconds = TextureCache.DefaultKeepSeconds)
     {
         this.device = device;
         this.fonts = fonts;
         batch = new SpriteBatch(device);
-        textures = new TextureCache(device, prepared, keepFrames);
+        textures = new TextureCache(device, prepared, keepSeconds);
         pixel = new Texture2D(device, 1, 1);
         pixel.SetData(new[] { XnaColor.White });
         shown = new FrameList(fonts, textures);
@@ -146,6 +146,9 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Once a tick of the window, drawn or not: lets go of textures not used for a while and not on screen.</summary>
     public void Tick() => textures.EndFrame(isShown);
+
+    /// <summary>Seconds until a texture no longer on screen is let go, if one is waiting to be.</summary>
+    public double? SecondsUntilRelease => textures.SecondsUntilRelease(isShown);
 
     bool OnScreen(Texture2D texture)
     {

@@ -13,7 +13,7 @@ public sealed class TextureCache : IDisposable
 {
     internal readonly record struct PictureKey(EngineTexture Texture, int W, int H);
     internal readonly record struct ShapeKey(int TextureW, int TextureH, float Radius, Rgba Fill, Rgba Border, float BorderWidth);
-    internal readonly record struct Entry(Texture2D Texture, long Used);
+    internal readonly record struct Entry(Texture2D Texture, double Used);
 
     readonly GraphicsDevice device;
     readonly FramePreparation? prepared;
@@ -23,17 +23,21 @@ public sealed class TextureCache : IDisposable
     readonly Dictionary<PictureKey, Task<Pixels?>> pending = new();
     readonly List<PictureKey> stalePictures = new();
     readonly List<ShapeKey> staleShapes = new();
-    readonly int keepFrames;
+    readonly double keepSeconds;
+    readonly Func<double> clock;
     long frame;
+    double now, nextSweep;
 
-    /// <summary>Frames a texture stays after it was last drawn (ten seconds at 60 frames a second).</summary>
-    public const int DefaultKeepFrames = 600;
+    /// <summary>Seconds a texture stays after it was last drawn. Counted in time, not frames: a paced window ticks ten times a second or not at all.</summary>
+    public const double DefaultKeepSeconds = 10;
 
-    public TextureCache(GraphicsDevice device, FramePreparation? prepared = null, int keepFrames = DefaultKeepFrames)
+    public TextureCache(GraphicsDevice device, FramePreparation? prepared = null, double keepSeconds = DefaultKeepSeconds, Func<double>? clock = null)
     {
         this.device = device;
         this.prepared = prepared;
-        this.keepFrames = Math.Max(1, keepFrames);
+        this.keepSeconds = Math.Max(0.01, keepSeconds);
+        this.clock = clock ?? (() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
+        now = this.clock();
     }
 
     public int Count => pictures.Count + shapes.Count;
@@ -45,9 +49,11 @@ public sealed class TextureCache : IDisposable
     public void EndFrame(Func<Texture2D, bool>? shown = null)
     {
         frame++;
+        now = clock();
         // What was prepared for the first frame and not asked for (the window came up another size) goes.
         if (frame == 1) prepared?.Dispose();
-        if (frame % Math.Min(120, keepFrames) != 0) return;
+        if (now < nextSweep) return;
+        nextSweep = now + Math.Min(2, keepSeconds / 2);
         Sweep(pictures, stalePictures, shown);
         Sweep(shapes, staleShapes, shown);
         // Sizes finished but no longer asked for (the window moved on) are let go.
@@ -61,12 +67,30 @@ public sealed class TextureCache : IDisposable
         stalePictures.Clear();
     }
 
+    /// <summary>
+    /// Seconds until a texture not on screen is due to go (null when none is), so a window that sleeps while
+    /// nothing moves still wakes once to let go of the last screen's pictures.
+    /// </summary>
+    public double? SecondsUntilRelease(Func<Texture2D, bool>? shown = null)
+    {
+        double? due = null;
+        Earliest(pictures, shown, ref due);
+        Earliest(shapes, shown, ref due);
+        return due is { } d ? Math.Max(0, Math.Max(d, nextSweep) - clock()) : null;
+    }
+
+    void Earliest<TKey>(Dictionary<TKey, Entry> cache, Func<Texture2D, bool>? shown, ref double? due) where TKey : notnull
+    {
+        foreach (var (_, v) in cache)
+            if (shown?.Invoke(v.Texture) != true && (due == null || v.Used + keepSeconds < due)) due = v.Used + keepSeconds;
+    }
+
     // The lists are kept, so a sweep allocates nothing.
     void Sweep<TKey>(Dictionary<TKey, Entry> cache, List<TKey> stale, Func<Texture2D, bool>? shown) where TKey : notnull
     {
         stale.Clear();
         foreach (var (k, v) in cache)
-            if (frame - v.Used > keepFrames && shown?.Invoke(v.Texture) != true) stale.Add(k);
+            if (now - v.Used > keepSeconds && shown?.Invoke(v.Texture) != true) stale.Add(k);
         foreach (var k in stale) { cache[k].Texture.Dispose(); cache.Remove(k); }
         stale.Clear();
     }
@@ -109,7 +133,7 @@ public sealed class TextureCache : IDisposable
         // PNGs have one size; SVGs get one per drawn size.
         var key = texture.Kind == TextureKind.Png ? new PictureKey(texture, 0, 0) : new PictureKey(texture, pixelW, pixelH);
         var cache = pictures;
-        if (cache.TryGetValue(key, out var hit)) { cache[key] = hit with { Used = frame }; return hit.Texture; }
+        if (cache.TryGetValue(key, out var hit)) { cache[key] = hit with { Used = now }; return hit.Texture; }
         if (!pending.TryGetValue(key, out var job))
         {
             // One size at a time per picture: a window being dragged bigger asks for a new size every frame.
@@ -124,7 +148,7 @@ public sealed class TextureCache : IDisposable
         var pixels = job.IsCompletedSuccessfully ? job.Result : null;
         if (pixels == null) return null;
         var tex = Upload(pixels);
-        cache[key] = new Entry(tex, frame);
+        cache[key] = new Entry(tex, now);
         return tex;
     }
 
@@ -144,7 +168,7 @@ public sealed class TextureCache : IDisposable
         if (found is not { } key) return null;
         // It is on screen until the wanted size arrives: it must not be let go meanwhile.
         var entry = pictures[key];
-        pictures[key] = entry with { Used = frame };
+        pictures[key] = entry with { Used = now };
         return entry.Texture;
     }
 
@@ -153,9 +177,9 @@ public sealed class TextureCache : IDisposable
     {
         var key = KeyOf(slices, fill, border, borderWidth);
         var cache = shapes;
-        if (cache.TryGetValue(key, out var hit)) { cache[key] = hit with { Used = frame }; return hit.Texture; }
+        if (cache.TryGetValue(key, out var hit)) { cache[key] = hit with { Used = now }; return hit.Texture; }
         var tex = Upload(prepared?.TakeShape(key) ?? RasteriseShape(slices, fill, border, borderWidth));
-        cache[key] = new Entry(tex, frame);
+        cache[key] = new Entry(tex, now);
         return tex;
     }
 

@@ -148,6 +148,10 @@ public sealed class AppProcess : IDisposable
             ?? objects.SingleOrDefault(o => Names(o["path"]!.GetValue<string>(), path));
     }
 
+    /// <summary>The focused button's own name, whatever layout containers it sits in; null when none has the ring.</summary>
+    public string? Focused() => Ok("""{"cmd":"tree"}""")["objects"]!.AsArray()
+        .FirstOrDefault(o => o!["focused"]?.GetValue<bool>() == true)?["path"]!.GetValue<string>().Split('/')[^1];
+
     public int WaitForExit(int timeoutMs = 30000)
     {
         if (!process.WaitForExit(timeoutMs)) throw new TimeoutException("the app did not exit");
@@ -159,7 +163,8 @@ public sealed class AppProcess : IDisposable
     public void Kill()
     {
         process.Kill(entireProcessTree: true);
-        process.WaitForExit(10000);
+        // Only the wait without a timeout waits for the output readers to reach the end of the pipes.
+        if (process.WaitForExit(10000)) process.WaitForExit();
     }
 
     public void Dispose()

@@ -63,9 +63,7 @@ public sealed class GameFeelWindowTests : IDisposable
             }
             app.Ok("""{"cmd":"advance","seconds":0.4}""");
         }
-        // The focused button's own name, whatever layout containers it sits in.
-        string? Focused() => app.Ok("""{"cmd":"tree"}""")["objects"]!.AsArray()
-            .FirstOrDefault(o => o!["focused"]?.GetValue<bool>() == true)?["path"]!.GetValue<string>().Split('/')[^1];
+        string? Focused() => app.Focused();
         // Tab until the ring is on a button, giving up after a screenful of them.
         void TabTo(string name)
         {

@@ -8,7 +8,7 @@ namespace BibleQuiz.App.Tests;
 /// </summary>
 public sealed class RendererPixelTests : IDisposable
 {
-    const int KeepFrames = 30;
+    const double KeepSeconds = 0.5;
     static readonly SKColor Cyan = new(0, 200, 220);
     static readonly SKColor Red = new(220, 20, 20), Blue = new(20, 20, 220), Green = new(20, 160, 60),
         Yellow = new(0xf0, 0xd0, 0), Magenta = new(0xd0, 0, 0xd0), Canvas = new(250, 247, 240), Bar = new(24, 26, 38);
@@ -25,7 +25,7 @@ public sealed class RendererPixelTests : IDisposable
 
     AppProcess Start(int width, int height)
     {
-        fixture = new AppProcess([width.ToString(), height.ToString(), KeepFrames.ToString()], x.Display,
+        fixture = new AppProcess([width.ToString(), height.ToString(), KeepSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)], x.Display,
             program: AppProcess.Built(Path.Combine("tests", "RenderFixture"), "BibleQuiz.RenderFixture.dll"));
         fixture.Ok("""{"cmd":"advance","seconds":0.3}""");
         return fixture;

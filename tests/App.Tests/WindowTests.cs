@@ -305,9 +305,9 @@ public sealed class AccountWindowTests : IDisposable
             Assert.Equal("다윗 님", Who(app));
             Assert.Null(app.FindObject("#overlay/SignIn"));
             Shot(app, "account-signed-in.png");
-            // Tab: 뒤로, then 로그아웃; Enter presses it.
+            // The first Tab passes 뒤로 by and rings 로그아웃; Enter presses it.
             Key(window, "Tab");
-            Key(window, "Tab");
+            Assert.Equal("SignOut", Xvfb.Until(app.Focused, "SignOut"));
             Key(window, "Return");
             Assert.Equal("로그인하지 않았어요", Xvfb.Until(() => Text(app, "PlayerName"), "로그인하지 않았어요"));
             Quit(app);

@@ -5,9 +5,10 @@ using BibleQuiz.Engine.Desktop;
 // A window showing one scene of known widgets: a red label, a hidden blue label, a rounded green panel
 // and an SVG picture. Commands on standard input as in the app's automation channel, plus
 // "textures" (how many the renderer holds) and "swap" (show the second picture instead of the first).
-// Usage: RenderFixture WIDTH HEIGHT KEEPFRAMES
+// Usage: RenderFixture WIDTH HEIGHT KEEPSECONDS
 
-int width = int.Parse(args[0]), height = int.Parse(args[1]), keep = int.Parse(args[2]);
+int width = int.Parse(args[0]), height = int.Parse(args[1]);
+double keep = double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
 var font = FontLocator.Find(null, "/nonexistent") ?? throw new InvalidOperationException("no Korean font");
 var content = Directory.CreateTempSubdirectory("bq-render-").FullName;
 File.WriteAllText(Path.Combine(content, "yellow.svg"),
@@ -53,7 +54,7 @@ host.Run(engine, new DesktopOptions
     Fonts = Fonts.LoadAsync(font, FontLocator.BoldBeside(font)),
     WindowWidth = width,
     WindowHeight = height,
-    TextureKeepFrames = keep,
+    TextureKeepSeconds = keep,
     BeforeFrame = channel.Pump,
     PrepareEngine = () => engine.Step(0),
 });

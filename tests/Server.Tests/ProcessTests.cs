@@ -28,17 +28,19 @@ public sealed class ProcessTests : IDisposable
         var flood = new List<Socket>();
         try
         {
+            // A connection reset while connecting is refused too (the kernel's queue of unaccepted ones overflowed).
+            int reset = 0;
             for (int i = 0; i < limit + 100; i++)
             {
                 var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                await s.ConnectAsync(IPAddress.Loopback, url.Port);
-                flood.Add(s);
+                try { await s.ConnectAsync(IPAddress.Loopback, url.Port); flood.Add(s); }
+                catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionRefused) { s.Dispose(); reset++; }
             }
             // Over the cap the server closes what it accepts: at least the hundred past its descriptor limit.
             int closed = 0;
             for (var deadline = DateTime.UtcNow.AddMinutes(1); DateTime.UtcNow < deadline; await Task.Delay(100))
-                if ((closed = flood.Count(s => s.Poll(0, SelectMode.SelectRead) && s.Available == 0)) >= 100) break;
-            Assert.True(closed >= 100, $"{closed} of {flood.Count} idle connections were closed by the server");
+                if ((closed = reset + flood.Count(s => s.Poll(0, SelectMode.SelectRead) && s.Available == 0)) >= 100) break;
+            Assert.True(closed >= 100, $"{closed} of {limit + 100} idle connections were refused or closed by the server ({reset} reset)");
             Assert.False(server.HasExited, server.Log);
             Assert.True(server.OpenDescriptors() < limit);
             // The player is still answered, and the database still takes a write, while the flood holds on.
