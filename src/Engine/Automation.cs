@@ -433,13 +433,21 @@ public sealed class AutomationChannel
                         var layout = label.Layout(engine.TextMeasurer);
                         // The size the text is drawn at, in canvas pixels, after any shrinking to fit.
                         item["size"] = layout.Size;
-                        // Text that does not fit its box even at its smallest size, by the measurer in use.
-                        if (!layout.Fits) item["overflow"] = true;
+                        // Text that does not fit its box even at its smallest size, by the measurer in use (not
+                        // asked of what belongs to the other canvas, which has no room on this one).
+                        if (!layout.Fits && !OtherCanvasOnly(o)) item["overflow"] = true;
                     }
                 }
                 arr.Add(item);
             }
         return arr;
+    }
+
+    bool OtherCanvasOnly(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.Get<OnlyOn>() is { } only && only.Canvas != engine.Screen.Orientation) return true;
+        return false;
     }
 
     static JsonObject With(JsonObject o, string key, JsonNode? value) { o[key] = value; return o; }

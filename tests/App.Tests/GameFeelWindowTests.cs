@@ -13,15 +13,7 @@ public sealed class GameFeelWindowTests : IDisposable
     static string Scene(AppProcess app) => app.Ok("""{"cmd":"scene"}""")["scene"]!.GetValue<string>();
     static string? Text(AppProcess app, string path) => app.FindObject(path)?["text"]?.GetValue<string>();
 
-    (int x, int y) OnScreen(string window, AppProcess app, string path)
-    {
-        var info = x.Run("xwininfo", "-id", window);
-        int Field(string name) => int.Parse(Regex.Match(info, name + @":\s+(-?\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
-        var (left, top, w, h) = (Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
-        var r = app.FindObject(path)!["rect"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
-        float s = Math.Min(w / 1080f, h / 1920f);
-        return (left + (int)((w - 1080 * s) / 2 + (r[0] + r[2] / 2) * s), top + (int)((h - 1920 * s) / 2 + (r[1] + r[3] / 2) * s));
-    }
+    (int x, int y) OnScreen(string window, AppProcess app, string path) => x.ScreenPoint(window, app, path);
 
     void DoubleClick((int x, int y) at) =>
         x.Run("xdotool", "mousemove", "--sync", at.x.ToString(CultureInfo.InvariantCulture), at.y.ToString(CultureInfo.InvariantCulture),
@@ -30,7 +22,8 @@ public sealed class GameFeelWindowTests : IDisposable
     [Fact]
     public void A_double_click_opens_the_next_screen_without_its_second_click_landing_there()
     {
-        using var app = new AppProcess(["--automation", "--windowed", "--scene", "RuthCategoryScene"], x.Display);
+        // On the tall canvas the total's row and the quiz's first answer fall on one spot.
+        using var app = new AppProcess(["--automation", "--windowed", "--Orientation=portrait", "--scene", "RuthCategoryScene"], x.Display);
         app.Ok("""{"cmd":"advance","seconds":0.6}""");
         var window = x.WindowOf(app);
 
@@ -69,8 +62,9 @@ public sealed class GameFeelWindowTests : IDisposable
             }
             app.Ok("""{"cmd":"advance","seconds":0.4}""");
         }
+        // The focused button's own name, whatever layout containers it sits in.
         string? Focused() => app.Ok("""{"cmd":"tree"}""")["objects"]!.AsArray()
-            .FirstOrDefault(o => o!["focused"]?.GetValue<bool>() == true)?["path"]!.GetValue<string>();
+            .FirstOrDefault(o => o!["focused"]?.GetValue<bool>() == true)?["path"]!.GetValue<string>().Split('/')[^1];
 
         // Main menu: the ring starts on the first button; Enter presses it.
         Keys("Tab");

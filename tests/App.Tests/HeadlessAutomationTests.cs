@@ -11,7 +11,7 @@ public sealed class HeadlessAutomationTests
 
         Assert.Equal("0", app.FindObject("Stats/Coin")!["text"]!.GetValue<string>());
         var click = app.Ok("""{"cmd":"click","text":"신약 성경"}""");
-        Assert.Equal("NewTestament", click["path"]!.GetValue<string>());
+        Assert.Equal("NewTestament", click["path"]!.GetValue<string>().Split('/')[^1]);
         app.Ok("""{"cmd":"step","frames":1}""");
         Assert.Equal("NewQuizScene", app.Ok("""{"cmd":"scene"}""")["scene"]!.GetValue<string>());
 

@@ -9,6 +9,7 @@ namespace BibleQuiz.App.Tests;
 public sealed class RendererPixelTests : IDisposable
 {
     const int KeepFrames = 30;
+    static readonly SKColor Cyan = new(0, 200, 220);
     static readonly SKColor Red = new(220, 20, 20), Blue = new(20, 20, 220), Green = new(20, 160, 60),
         Yellow = new(0xf0, 0xd0, 0), Magenta = new(0xd0, 0, 0xd0), Canvas = new(250, 247, 240), Bar = new(24, 26, 38);
 
@@ -53,12 +54,14 @@ public sealed class RendererPixelTests : IDisposable
         return n;
     }
 
-    [Fact]
-    public void Labels_draw_ink_of_their_colour_in_their_box_hidden_objects_nothing_and_panels_have_round_corners()
+    [Theory]
+    [InlineData(540, 960, 1080, 1920)]
+    [InlineData(960, 540, 1920, 1080)]
+    public void Labels_draw_ink_of_their_colour_in_their_box_hidden_objects_nothing_and_panels_have_round_corners(int w, int h, int canvasW, int canvasH)
     {
-        Start(540, 960);
+        Start(w, h);
         using var shot = Shot(window: false);
-        Assert.Equal((1080, 1920), (shot.Width, shot.Height));
+        Assert.Equal((canvasW, canvasH), (shot.Width, shot.Height));
 
         // The label: a good share of red ink inside its box, none outside it.
         int inside = Count(shot, Red, 100, 100, 980, 300);
@@ -78,6 +81,10 @@ public sealed class RendererPixelTests : IDisposable
         Assert.True(Near(shot.GetPixel(790, 750), Yellow));
         Assert.True(Near(shot.GetPixel(620, 750), Canvas));
         Assert.InRange(Count(shot, Yellow, 600, 600, 980, 900), 300 * 300 - 1200, 300 * 300 + 1200);
+
+        // The scrolled list clips its row to its view: 60..120 of the content shows, 980..1040 of the canvas, nothing below.
+        Assert.InRange(Count(shot, Cyan, 100, 980, 980, 1040), 860 * 60 - 1500, 880 * 60);
+        Assert.Equal(0, Count(shot, Cyan, 0, 1040, canvasW, canvasH));
     }
 
     [Fact]
@@ -91,24 +98,34 @@ public sealed class RendererPixelTests : IDisposable
         Letterbox(shot, 700, 900);
         Assert.True(Count(shot, Yellow) > 100);
 
+        // Resized wide, the window turns to the wide canvas, with bars above and below it.
         var window = x.WindowOf(fixture!);
-        x.Run("xdotool", "windowsize", window, "900", "700");
+        x.Run("xdotool", "windowsize", window, "900", "400");
         fixture!.Ok("""{"cmd":"advance","seconds":0.5}""");
-        Letterbox(Shot(window: true), 900, 700);
+        Letterbox(Shot(window: true), 900, 400);
     }
 
-    /// <summary>The canvas scaled by min(w/1080, h/1920) and centred, with bars of exactly the bar colour beside it.</summary>
-    static void Letterbox(SKBitmap shot, int w, int h)
+    /// <summary>The canvas in use scaled by the least of the two ratios and centred, with bars of exactly the bar colour beside it.</summary>
+    void Letterbox(SKBitmap shot, int w, int h)
     {
         Assert.Equal((w, h), (shot.Width, shot.Height));
-        float s = MathF.Min(w / 1080f, h / 1920f);
-        int left = (int)MathF.Round((w - 1080 * s) / 2), right = (int)MathF.Round((w + 1080 * s) / 2);
-        int row = h / 2 + 2;
+        var canvas = fixture!.Ok("""{"cmd":"canvas"}""")["canvas"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
+        Assert.Equal((double)w / h >= 1.2 ? 1920 : 1080, canvas[0]);
+        float s = MathF.Min(w / canvas[0], h / canvas[1]);
+        int left = (int)MathF.Round((w - canvas[0] * s) / 2), right = (int)MathF.Round((w + canvas[0] * s) / 2);
+        int top = (int)MathF.Round((h - canvas[1] * s) / 2), bottom = (int)MathF.Round((h + canvas[1] * s) / 2);
+        int row = h / 2 + 2, col0 = w / 2 + 2;
         for (int col = 0; col < w; col++)
         {
             var p = shot.GetPixel(col, row);
             if (col < left - 1 || col > right) Assert.True(p == Bar, $"bar pixel ({col},{row}) is {p}; canvas {left}..{right} in {w}×{h}");
             else if (col > left && col < right - 1) Assert.NotEqual(Bar, p);
+        }
+        for (int y = 0; y < h; y++)
+        {
+            var p = shot.GetPixel(col0, y);
+            if (y < top - 1 || y > bottom) Assert.True(p == Bar, $"bar pixel ({col0},{y}) is {p}; canvas {top}..{bottom} in {w}×{h}");
+            else if (y > top && y < bottom - 1) Assert.NotEqual(Bar, p);
         }
     }
 
@@ -117,16 +134,16 @@ public sealed class RendererPixelTests : IDisposable
     {
         Start(540, 960);
         var firstShot = ShotFile(window: false);
-        // The panel and the picture, each at the window's scale and at the screenshot's (asked at once: the window
-        // ticks on while the test reads the picture, and the keep time is short).
-        Assert.Equal(4, fixture!.Ok("""{"cmd":"textures"}""")["count"]!.GetValue<int>());
+        // The panel, the picture and the list's scroll bar (its track and thumb), each at the window's scale and at the
+        // screenshot's (asked at once: the window ticks on while the test reads the picture, and the keep time is short).
+        Assert.Equal(8, fixture!.Ok("""{"cmd":"textures"}""")["count"]!.GetValue<int>());
         using (var first = Decode(firstShot)) Assert.True(Count(first, Yellow) > 1000);
 
         fixture.Ok("""{"cmd":"swap"}""");
-        // Well past the keep time: what only the screenshot drew and the yellow picture go; the panel and the
+        // Well past the keep time: what only the screenshot drew and the yellow picture go; the panel, the bar and the
         // magenta picture, drawn every frame, stay.
         fixture.Ok("""{"cmd":"advance","seconds":2.5}""");
-        Assert.Equal(2, fixture.Ok("""{"cmd":"textures"}""")["count"]!.GetValue<int>());
+        Assert.Equal(4, fixture.Ok("""{"cmd":"textures"}""")["count"]!.GetValue<int>());
         using var shot = Shot(window: true);
         Assert.True(Count(shot, Magenta) > 100, "the picture drawn now is on screen");
         Assert.True(Count(shot, Green) > 100, "the panel drawn every frame is on screen");

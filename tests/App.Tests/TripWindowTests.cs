@@ -137,7 +137,7 @@ public sealed class TripWindowTests : IDisposable
         var tree = app.Ok("""{"cmd":"tree"}""");
         var canvas = tree["canvas"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
         float scale = Math.Min(w / canvas[0], h / canvas[1]);
-        var hint = tree["objects"]!.AsArray().Single(o => o!["path"]!.GetValue<string>() == "Hint")!;
+        var hint = tree["objects"]!.AsArray().Single(o => AppProcess.Names(o!["path"]!.GetValue<string>(), "Hint"))!;
         Assert.True(hint["size"]!.GetValue<float>() * scale >= 12, $"the hint is {hint["size"]} canvas pixels at a scale of {scale}");
         app.Ok("""{"cmd":"quit"}""");
         Assert.Equal(0, app.WaitForExit());

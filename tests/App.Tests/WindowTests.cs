@@ -15,20 +15,19 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void A_real_click_on_the_letterboxed_canvas_reaches_the_button()
     {
-        // 600 × 1000 is wider than the canvas's shape, so bars stand left and right.
+        // 600 × 1000 is wider than the tall canvas's shape, so bars stand left and right.
         using var app = new AppProcess(["--automation", "--windowed", "--WindowWidth=600", "--WindowHeight=1000"], x.Display);
         app.Ok("""{"cmd":"advance","seconds":0.5}""");
-        var rect = app.FindObject("OldTestament")!["rect"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
-
         var window = x.WindowOf(app);
-        var (left, top, w, h) = Geometry(window);
+        var (left, _, w, h) = x.Geometry(window);
         Assert.Equal((600, 1000), (w, h));
-        var (offsetX, _, _) = Fit(w, h);
+        Assert.Equal("portrait", app.Ok("""{"cmd":"canvas"}""")["orientation"]!.GetValue<string>());
+        float offsetX = (w - 1080 * MathF.Min(w / 1080f, h / 1920f)) / 2;
         Assert.True(offsetX > 10, "expected bars beside the canvas");
 
         // A click on the bar beside the button's row reaches nothing.
-        var (bx, by) = OnScreen(left, top, w, h, rect[0] + rect[2] / 2, rect[1] + rect[3] / 2);
-        Click(left + (int)(offsetX / 2), by);
+        var (bx, by) = x.ScreenPoint(window, app, "OldTestament");
+        x.Click((left + (int)(offsetX / 2), by));
         app.Ok("""{"cmd":"advance","seconds":0.3}""");
         Assert.Equal("FirstCategoryScene", Scene(app));
 
@@ -39,18 +38,17 @@ public sealed class WindowTests : IDisposable
         var keep = Environment.GetEnvironmentVariable("BIBLEQUIZ_SCREENSHOTS");
         if (!string.IsNullOrEmpty(keep)) { Directory.CreateDirectory(keep); File.Copy(shot, Path.Combine(keep, "menu.png"), true); }
 
-        Click(bx, by);
+        x.Click((bx, by));
         app.Ok("""{"cmd":"advance","seconds":0.3}""");
         Assert.Equal("OldQuizScene", Scene(app));
-        rect = app.FindObject("BackButton")!["rect"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
 
-        // Resized to a shape with bars above and below, the canvas follows and clicks still land.
-        x.Run("xdotool", "windowsize", "--sync", window, "900", "700");
+        // Resized wide, the scene is laid out again on the wide canvas, and a click lands where the button now is.
+        x.Run("xdotool", "windowsize", "--sync", window, "900", "600");
         app.Ok("""{"cmd":"advance","seconds":0.5}""");
-        (left, top, w, h) = Geometry(window);
-        Assert.Equal((900, 700), (w, h));
-        (bx, by) = OnScreen(left, top, w, h, rect[0] + rect[2] / 2, rect[1] + rect[3] / 2);
-        Click(bx, by);
+        Assert.Equal((900, 600), (x.Geometry(window).W, x.Geometry(window).H));
+        Assert.Equal("landscape", app.Ok("""{"cmd":"canvas"}""")["orientation"]!.GetValue<string>());
+        Assert.Equal("OldQuizScene", Scene(app));
+        x.Click(x.ScreenPoint(window, app, "BackButton"));
         app.Ok("""{"cmd":"advance","seconds":0.3}""");
         Assert.Equal("FirstCategoryScene", Scene(app));
 
@@ -59,28 +57,6 @@ public sealed class WindowTests : IDisposable
     }
 
     static string Scene(AppProcess app) => app.Ok("""{"cmd":"scene"}""")["scene"]!.GetValue<string>();
-
-    (int left, int top, int w, int h) Geometry(string window)
-    {
-        var info = x.Run("xwininfo", "-id", window);
-        int Field(string name) => int.Parse(Regex.Match(info, name + @":\s+(-?\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
-        return (Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
-    }
-
-    static (float offsetX, float offsetY, float scale) Fit(int w, int h)
-    {
-        float scale = Math.Min(w / 1080f, h / 1920f);
-        return ((w - 1080 * scale) / 2, (h - 1920 * scale) / 2, scale);
-    }
-
-    static (int x, int y) OnScreen(int left, int top, int w, int h, float canvasX, float canvasY)
-    {
-        var (ox, oy, s) = Fit(w, h);
-        return (left + (int)(ox + canvasX * s), top + (int)(oy + canvasY * s));
-    }
-
-    void Click(int screenX, int screenY) =>
-        x.Run("xdotool", "mousemove", "--sync", screenX.ToString(CultureInfo.InvariantCulture), screenY.ToString(CultureInfo.InvariantCulture), "click", "1");
 
     [Fact]
     public void Keyboard_presses_reach_the_game()
@@ -160,10 +136,10 @@ public sealed class QuizWindowTests : IDisposable
         x.Run("xdotool", "key", "--window", window, (right + 1).ToString(CultureInfo.InvariantCulture));
         var deadline = DateTime.UtcNow.AddSeconds(10);
         JsonArray objects;
-        string? Text(JsonArray all, string path) => all.Select(o => o!.AsObject()).FirstOrDefault(o => o["path"]!.GetValue<string>() == path)?["text"]?.GetValue<string>();
+        string? Text(JsonArray all, string path) => all.Select(o => o!.AsObject()).FirstOrDefault(o => AppProcess.Names(o["path"]!.GetValue<string>(), path))?["text"]?.GetValue<string>();
         while (Text(objects = app.Ok("""{"cmd":"tree"}""")["objects"]!.AsArray(), "RightCount") != "맞은 수: 1" && DateTime.UtcNow < deadline) Thread.Sleep(20);
         Assert.Equal("맞은 수: 1", Text(objects, "RightCount"));
-        Assert.True(objects.Select(o => o!.AsObject()).First(o => o["path"]!.GetValue<string>() == "CorrectImage")["active"]!.GetValue<bool>());
+        Assert.True(objects.Select(o => o!.AsObject()).First(o => AppProcess.Names(o["path"]!.GetValue<string>(), "CorrectImage"))["active"]!.GetValue<bool>());
         app.Ok("""{"cmd":"quit"}""");
         Assert.Equal(0, app.WaitForExit());
     }
@@ -198,25 +174,39 @@ public sealed class SceneLayoutTests : IDisposable
     readonly Xvfb x = new();
     public void Dispose() => x.Dispose();
 
-    /// <summary>Every scene, measured with the real font: no label's text leaves its box.</summary>
-    [Fact]
-    public void No_text_leaves_its_box_on_any_scene()
+    /// <summary>
+    /// Every scene on each canvas, measured with the real font: no label's text leaves its box (the dialogs and
+    /// feedback cards not shown yet included), and in a 1280 × 720 window none is drawn under 16 screen pixels.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, "landscape")]
+    [InlineData(540, 960, "portrait")]
+    public void No_text_leaves_its_box_on_any_scene_of_either_canvas(int width, int height, string canvas)
     {
         var manifest = File.ReadAllText(Path.Combine(AppProcess.RepoRoot, "src", "Game", "Content", "manifest.json"));
-        var scenes = new List<string> { "FirstCategoryScene", "OldQuizScene", "NewQuizScene", "HowToPlayScene", "ResultScene",
-            "Matthew01QuizScene", "MatthewTotalQuizScene", "OvrelTotalQuizScene", "BrenvikQuizScene" };
+        var scenes = new List<string> { "FirstCategoryScene", "OldQuizScene", "NewQuizScene", "HowToPlayScene", "ResultScene", "OptionScene",
+            "MissNoteScene", "Matthew01QuizScene", "MatthewTotalQuizScene", "OvrelTotalQuizScene", "BrenvikQuizScene", "WestrovaQuizScene" };
         scenes.AddRange(System.Text.RegularExpressions.Regex.Matches(manifest, "\"scene\": \"([A-Za-z0-9]+)\"").Select(m => m.Groups[1].Value));
-        using var app = new AppProcess(["--automation", "--windowed"], x.Display);
-        var overflowing = new List<string>();
+        using var app = new AppProcess(["--automation", "--windowed", $"--WindowWidth={width}", $"--WindowHeight={height}", "--Profile=다윗"], x.Display);
+        app.Ok("""{"cmd":"advance","seconds":0.3}""");
+        Assert.Equal(canvas, app.Ok("""{"cmd":"canvas"}""")["orientation"]!.GetValue<string>());
+        var (_, _, w, h) = x.Geometry(x.WindowOf(app));
+        var faults = new List<string>();
         foreach (var scene in scenes)
         {
             app.Ok($$"""{"cmd":"load","scene":"{{scene}}"}""");
             app.Ok("""{"cmd":"advance","seconds":0.3}""");
-            foreach (var o in app.Ok("""{"cmd":"tree"}""")["objects"]!.AsArray())
-                if (o!["overflow"] is not null && o["active"]!.GetValue<bool>())
-                    overflowing.Add($"{scene}: {o["path"]} \"{o["text"]}\"");
+            var tree = app.Ok("""{"cmd":"tree"}""");
+            var size = tree["canvas"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
+            float scale = Math.Min(w / size[0], h / size[1]);
+            foreach (var o in tree["objects"]!.AsArray())
+            {
+                if (o!["overflow"] is not null) faults.Add($"{scene}: {o["path"]} \"{o["text"]}\" leaves its box");
+                if (width == 1280 && o["active"]!.GetValue<bool>() && o["size"] is { } px && px.GetValue<float>() * scale < 16)
+                    faults.Add($"{scene}: {o["path"]} \"{o["text"]}\" is {px.GetValue<float>() * scale:0.#} pixels");
+            }
         }
-        Assert.Empty(overflowing);
+        Assert.Empty(faults);
         app.Ok("""{"cmd":"quit"}""");
     }
 }

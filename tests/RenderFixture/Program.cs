@@ -26,6 +26,10 @@ engine.Register("Pixels", scene =>
     hidden.SetActive(false);
     scene.Add("Panel", new RectF(100, 600, 400, 300)).Add(new Image { Color = new Rgba(20, 160, 60), CornerRadius = 80 });
     picture = scene.Add("Picture", new RectF(600, 600, 380, 300)).Add(new RawImage { Texture = engine.Resources.LoadTexture("yellow") });
+    // A scrolled list 120 high whose one cyan row lies mostly outside it: only the part in view may be drawn.
+    var list = ScrollView.Create(scene.Root, "List", new Stack(), new Rgba(120, 120, 120), new RectF(100, 920, 880, 120));
+    list.Content.AddChild("Gap").Sized(60);
+    list.Content.AddChild("Row").Sized(200).Add(new Image { Color = new Rgba(0, 200, 220) });
 });
 engine.LoadScene("Pixels");
 
