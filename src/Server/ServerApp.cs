@@ -3,6 +3,7 @@ using System.Net;
 using System.Text.Json.Serialization;
 using System.Threading.RateLimiting;
 using BibleQuiz.Server.Api;
+using BibleQuiz.Server.Rooms;
 using BibleQuiz.Server.Security;
 using BibleQuiz.Server.Storage;
 using Microsoft.AspNetCore.Authentication;
@@ -47,6 +48,7 @@ public static class ServerApp
         services.AddSingleton<SavedGames>();
         services.AddSingleton<Leaderboards>();
         services.AddSingleton(new SignInThrottle(settings.RateLimits));
+        services.AddRooms(builder.Configuration);
         services.AddProblemDetails();
         services.ConfigureHttpJsonOptions(o =>
         {
@@ -87,6 +89,7 @@ public static class ServerApp
         app.UseRateLimiter();
         app.UseAuthorization();
         Endpoints.Map(app, settings);
+        RoomEndpoints.Map(app);
         return app;
     }
 
