@@ -87,7 +87,7 @@ public sealed class RoomHub : BackgroundService
                     if (!m.TryGetProperty("team", out var t) || !t.TryGetInt64(out team) || team < 0 || team >= room.Options.Teams.Count)
                         return No("team-invalid", "팀을 골라 주세요");
                 }
-                var (seat, token, refused) = await Store.JoinAsync(room.Id, name, team, settings.MaxPlayers);
+                var (seat, token, refused) = await Store.JoinAsync(room.Id, name, team, settings.MaxPlayers, Store.Now + (long)Lease.TotalMilliseconds);
                 if (refused != null)
                     return No(refused, refused switch
                     {
@@ -124,12 +124,11 @@ public sealed class RoomHub : BackgroundService
             return;
         }
         local.Post(new Work(null, socket));
-        if (socket.Kind == RoomSocket.Role.Player)
-        {
-            await Store.AnnounceAsync(new RoomEvent(socket.RoomId!, RoomEvent.SeatTaken, Seat: socket.Seat!.Seat, Connection: socket.Id));
-            await Store.SetOnlineAsync(socket.RoomId!, [socket.Seat.Seat], Store.Now + (long)Lease.TotalMilliseconds, announce: true);
-        }
-        else await Store.AnnounceAsync(new RoomEvent(socket.RoomId!, RoomEvent.LeaderTaken, Connection: socket.Id));
+        // A new seat was marked connected as it was taken; a resumed one takes over from any other connection.
+        if (socket.Kind == RoomSocket.Role.Leader)
+            await Store.AnnounceAsync(new RoomEvent(socket.RoomId!, RoomEvent.LeaderTaken, Connection: socket.Id));
+        else if (socket.Resumed)
+            await Store.SetOnlineAsync(socket.RoomId!, [socket.Seat!.Seat], Store.Now + (long)Lease.TotalMilliseconds, announce: true, takenBy: socket.Id);
     }
 
     public async Task LeftAsync(RoomSocket socket)
@@ -245,7 +244,7 @@ public sealed class RoomHub : BackgroundService
         {
             try
             {
-                if (w.Hello != null) await ShowAsync(local, [w.Hello], force: true);
+                if (w.Hello != null) await ShowAsync(local, w.Hello, resync: false);
                 else await HandleEventAsync(local, w.Event!);
             }
             catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException or IOException)
@@ -262,7 +261,7 @@ public sealed class RoomHub : BackgroundService
         switch (e.Kind)
         {
             case RoomEvent.State:
-                if (e.Version == 0 || e.Version > local.Version) await ShowAsync(local, sockets, force: e.Version == 0);
+                if (e.Version == 0 || e.Version > local.Version) await ShowAsync(local, null, resync: e.Version == 0);
                 break;
             case RoomEvent.Joined or RoomEvent.Presence or RoomEvent.Removed:
                 var player = RoomViews.Bytes(new
@@ -270,7 +269,7 @@ public sealed class RoomHub : BackgroundService
                     t = "player", seat = e.Seat,
                     name = e.Kind == RoomEvent.Joined ? e.Name : null,
                     team = e.Kind == RoomEvent.Joined ? e.Team : (long?)null,
-                    online = e.Kind == RoomEvent.Presence ? e.Count > 0 : e.Kind == RoomEvent.Joined ? false : (bool?)null,
+                    online = e.Kind == RoomEvent.Presence ? e.Count > 0 : e.Kind == RoomEvent.Joined ? true : (bool?)null,
                     removed = e.Kind == RoomEvent.Removed ? true : (bool?)null,
                 });
                 foreach (var s in sockets)
@@ -297,31 +296,38 @@ public sealed class RoomHub : BackgroundService
         }
     }
 
-    /// <summary>Reads the room and sends each of the sockets what its phase shows; times the deadline of a running question.</summary>
-    async Task ShowAsync(LocalRoom local, RoomSocket[] sockets, bool force)
+    /// <summary>
+    /// Reads the room and sends what its phase shows: to every socket (and times the deadline of a running
+    /// question), or to one that has just come in.
+    /// </summary>
+    async Task ShowAsync(LocalRoom local, RoomSocket? hello, bool resync)
     {
         var room = await Store.LoadAsync(local.Id);
         if (room == null)
         {
-            foreach (var s in sockets) { s.Replaced = true; s.SendAndClose(RoomViews.Notice("closed")); }
+            foreach (var s in hello == null ? local.Snapshot() : [hello]) { s.Replaced = true; s.SendAndClose(RoomViews.Notice("closed")); }
             return;
         }
-        bool newer = room.Version > local.Version;
-        if (!newer && !force) return;
-        if (newer)
+        // Only a broadcast to every socket moves the room's version on: a newcomer shown a state first must not
+        // keep the others from being shown it when its event comes.
+        if (hello == null)
         {
-            local.Version = room.Version;
+            if (room.Version <= local.Version && !resync) return;
+            local.Version = Math.Max(local.Version, room.Version);
             local.Last = room;
             Schedule(local, room);
         }
-        local.Last ??= room;
+        else local.Last ??= room;
+        var sockets = hello == null ? local.Snapshot() : [hello];
+        // A newcomer, or a room read again after lost events, is shown what each seat already answered.
+        bool mayHaveAnswered = hello != null || resync;
         bool question = room.Phase == RoomPhase.Question;
         bool needBoard = !question || sockets.Any(s => s.Kind == RoomSocket.Role.Leader);
         var rows = needBoard ? await Store.StandingsAsync(room.Id, question ? room.Question - 1 : room.Question) : [];
         var board = RoomViews.Board.Of(room, rows);
         // During a question a phone that comes back is shown what it already answered.
         Dictionary<long, int?> answeredNow = [];
-        if (question && force)
+        if (question && mayHaveAnswered)
             foreach (var r in await Store.StandingsAsync(room.Id, room.Question)) answeredNow[r.Seat] = r.Choice;
         long now = Store.Now;
         byte[]? same = null;

@@ -21,6 +21,8 @@ public sealed class RoomSocket
     public Role Kind { get; private set; }
     public string? RoomId { get; private set; }
     public SeatRow? Seat { get; private set; }
+    /// <summary>A seat taken again with its resume token, rather than a new one.</summary>
+    public bool Resumed { get; private set; }
     /// <summary>Set when another connection took this one's place: it leaves without marking the seat gone.</summary>
     public bool Replaced { get; set; }
 
@@ -84,8 +86,9 @@ public sealed class RoomSocket
     public async Task RunAsync(CancellationToken stopping)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(stopping, closing.Token);
-        var writer = Task.Run(() => WriteAsync(linked.Token));
-        var pinger = Task.Run(() => PingAsync(linked.Token));
+        using var pingStop = CancellationTokenSource.CreateLinkedTokenSource(linked.Token);
+        var writer = Task.Run(() => WriteAsync(linked.Token, pingStop));
+        var pinger = Task.Run(() => PingAsync(pingStop.Token));
         try
         {
             await ReadAsync(linked.Token);
@@ -165,6 +168,7 @@ public sealed class RoomSocket
         Kind = role;
         RoomId = room;
         Seat = seat;
+        Resumed = type == "resume";
         Send(reply.welcome!);
         await hub.EnterAsync(this);
         return true;
@@ -194,8 +198,14 @@ public sealed class RoomSocket
         return true;
     }
 
-    async Task WriteAsync(CancellationToken ct)
+    /// <summary>
+    /// Sends what is queued, in order; once the queue is closed, closes the connection's sending side and gives
+    /// the peer five seconds to close its own. Cancelling a receive would abort the socket and could drop the
+    /// last message, a refusal say, before the peer has read it.
+    /// </summary>
+    async Task WriteAsync(CancellationToken ct, CancellationTokenSource pingStop)
     {
+        bool broken = false;
         try
         {
             await foreach (var (bytes, question, ping) in outbox.Reader.ReadAllAsync(ct))
@@ -209,10 +219,17 @@ public sealed class RoomSocket
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
+            broken = true;
         }
         finally
         {
-            closing.Cancel();
+            pingStop.Cancel();
+            try
+            {
+                if (broken) closing.Cancel();
+                else closing.CancelAfter(TimeSpan.FromSeconds(5));
+            }
+            catch (ObjectDisposedException) { }
         }
     }
 

@@ -123,7 +123,7 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
             Encoding.ASCII.GetBytes(Tokens.Hash(token)), Encoding.ASCII.GetBytes(room.LeaderHash));
 
     /// <summary>Takes a seat: the name gets a number when another player has it. A problem code when refused.</summary>
-    public async Task<(SeatRow? seat, string? token, string? problem)> JoinAsync(string roomId, string name, long team, int maxPlayers)
+    public async Task<(SeatRow? seat, string? token, string? problem)> JoinAsync(string roomId, string name, long team, int maxPlayers, long onlineUntil)
     {
         await using var t = await BeginAsync();
         long now = Now;
@@ -144,8 +144,9 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
         var token = Tokens.New();
         await Database.ExecAsync(t.C, t.T, """
             INSERT INTO room_players (room_id, seat, name, name_key, team, resume_hash, first_question, removed, online_until, joined_at)
-            VALUES (@r, @s, @n, @k, @t, @h, @f, 0, 0, @now)
-            """, ("@r", roomId), ("@s", seat), ("@n", chosen), ("@k", PlayerNames.Key(chosen)), ("@t", team), ("@h", Tokens.Hash(token)), ("@f", first), ("@now", now));
+            VALUES (@r, @s, @n, @k, @t, @h, @f, 0, @u, @now)
+            """, ("@r", roomId), ("@s", seat), ("@n", chosen), ("@k", PlayerNames.Key(chosen)), ("@t", team), ("@h", Tokens.Hash(token)), ("@f", first),
+            ("@u", onlineUntil), ("@now", now));
         await t.Event(new RoomEvent(roomId, RoomEvent.Joined, Seat: seat, Name: chosen, Team: team));
         await t.CommitAsync();
         return (new SeatRow(seat, chosen, team, first, false), token, null);
@@ -162,16 +163,22 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
         return await r.ReadAsync() ? new SeatRow(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4) != 0) : null;
     }
 
-    /// <summary>Marks seats as connected until <paramref name="until"/> (a lease each instance renews), or gone with now.</summary>
-    public async Task SetOnlineAsync(string roomId, IReadOnlyCollection<long> seats, long until, bool announce)
+    /// <summary>
+    /// Marks seats as connected until <paramref name="until"/> (a lease each instance renews), or gone with now;
+    /// with <paramref name="takenBy"/>, that connection has taken the one seat over from any other.
+    /// </summary>
+    public async Task SetOnlineAsync(string roomId, IReadOnlyCollection<long> seats, long until, bool announce, string? takenBy = null)
     {
         if (seats.Count == 0) return;
         await using var t = await BeginAsync();
         var names = seats.Select((_, i) => "@s" + i).ToList();
         var args = seats.Select((s, i) => ("@s" + i, (object?)s)).Append(("@r", roomId)).Append(("@u", until)).ToArray();
         await Database.ExecAsync(t.C, t.T, $"UPDATE room_players SET online_until = @u WHERE room_id = @r AND seat IN ({string.Join(", ", names)})", args);
-        if (announce)
-            foreach (var s in seats) await t.Event(new RoomEvent(roomId, RoomEvent.Presence, Seat: s, Count: until > Now ? 1 : 0));
+        foreach (var s in seats)
+        {
+            if (takenBy != null) await t.Event(new RoomEvent(roomId, RoomEvent.SeatTaken, Seat: s, Connection: takenBy));
+            if (announce) await t.Event(new RoomEvent(roomId, RoomEvent.Presence, Seat: s, Count: until > Now ? 1 : 0));
+        }
         await t.CommitAsync();
     }
 

@@ -99,6 +99,13 @@ public sealed class RoomClient : IAsyncDisposable
         catch (ChannelClosedException) { throw new InvalidOperationException($"the connection closed before a '{type}' message; got: {string.Join(", ", Log.Select(l => l.message.GetRawText()))}"); }
     }
 
+    /// <summary>Milliseconds since the last message of that type came, as a phone measures from showing it.</summary>
+    public long MsSince(string type)
+    {
+        var at = Log.Last(l => l.message.GetProperty("t").GetString() == type).at;
+        return (long)Stopwatch.GetElapsedTime(at).TotalMilliseconds;
+    }
+
     /// <summary>The leader's next view of the room in that phase.</summary>
     public Task<JsonElement> PhaseAsync(string phase, double seconds = 15) =>
         NextAsync("room", m => m.GetProperty("phase").GetString() == phase, seconds);
@@ -115,8 +122,11 @@ public sealed class RoomClient : IAsyncDisposable
     /// <summary>Drops the connection without a close handshake, as a phone losing its network would.</summary>
     public void Abort() => ws.Abort();
 
+    int disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
         if (ws.State == WebSocketState.Open)
             try { await ws.CloseAsync(WebSocketCloseStatus.NormalClosure, null, new CancellationTokenSource(2000).Token); } catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
         stop.Cancel();

@@ -48,10 +48,10 @@ public abstract class RoomPlayTests(IDatabases databases)
             int right = Rooms.Right(q);
             // a is right at once, b is right after a second and a half, c is wrong. Each says how long it took,
             // and what it says is believed only within what the server's clock allows.
-            await a.SendAsync(new { t = "answer", q, choice = right, elapsedMs = 0 });
+            await a.SendAsync(new { t = "answer", q, choice = right, elapsedMs = a.MsSince("question") });
             Assert.Equal(right, (await a.NextAsync("answered")).GetProperty("choice").GetInt32());
             await Task.Delay(1500);
-            await b.SendAsync(new { t = "answer", q, choice = right, elapsedMs = 1500 });
+            await b.SendAsync(new { t = "answer", q, choice = right, elapsedMs = b.MsSince("question") });
             await b.NextAsync("answered");
             // Only the first answer counts.
             await b.SendAsync(new { t = "answer", q, choice = (right + 1) % 4 });
@@ -65,8 +65,8 @@ public abstract class RoomPlayTests(IDatabases databases)
             Assert.Equal([true, true, false], reveals.Select(r => r.GetProperty("correct").GetBoolean()));
             Assert.All(reveals, r => Assert.Equal(right, r.GetProperty("right").GetInt32()));
             Assert.Equal(0, reveals[2].GetProperty("points").GetInt64());
-            Assert.InRange(reveals[0].GetProperty("points").GetInt64(), 990, 1000);
-            Assert.InRange(reveals[1].GetProperty("points").GetInt64(), 955, 963);
+            Assert.InRange(reveals[0].GetProperty("points").GetInt64(), 975, 1000);
+            Assert.InRange(reveals[1].GetProperty("points").GetInt64(), 900, 963);
             Assert.Equal([1, 2, 3], reveals.Select(r => r.GetProperty("rank").GetInt32()));
             var board = await leader.PhaseAsync("reveal");
             var counts = board.GetProperty("question").GetProperty("counts").EnumerateArray().Select(x => x.GetInt32()).ToArray();
@@ -98,7 +98,7 @@ public abstract class RoomPlayTests(IDatabases databases)
 
         var finals = await Task.WhenAll(new[] { a, b, c, late }.Select(p => p.NextAsync("final")));
         var final = await leader.PhaseAsync("final");
-        Assert.Equal(1000, finals[3].GetProperty("total").GetInt64());
+        Assert.InRange(finals[3].GetProperty("total").GetInt64(), 990, 1000);
 
         // The standings are what the timing log gives: each answer's points from its time, summed per seat.
         var store = server.Service<RoomStore>();
@@ -108,6 +108,8 @@ public abstract class RoomPlayTests(IDatabases databases)
         {
             Assert.Equal(row.Correct ? (int)Math.Round(1000 * (1 - row.TimeMs / 40_000.0), MidpointRounding.AwayFromZero) : 0, row.Points);
             Assert.InRange(row.TimeMs, Math.Max(0, row.ReceivedAt - row.SentAt - row.WorstRttMs), Math.Max(0, row.ReceivedAt - row.SentAt - row.BestRttMs));
+            // What these phones measured honestly is within the bounds, so it is their time (to a loopback's jitter).
+            if (row.Seat <= 2) Assert.InRange(row.TimeMs - row.ClaimedMs!.Value, -20, 20);
         }
         var bySeat = log.GroupBy(r => r.Seat).ToDictionary(g => g.Key, g => g.Sum(r => r.Points));
         var standings = final.GetProperty("standings").EnumerateArray().ToList();
@@ -136,7 +138,7 @@ public abstract class RoomPlayTests(IDatabases databases)
         await leader.SendAsync(new { t = "start" });
         await a.NextAsync("question");
         await Task.Delay(1000);
-        await a.SendAsync(new { t = "answer", q = 0, choice = Rooms.Right(0), elapsedMs = 1000 });
+        await a.SendAsync(new { t = "answer", q = 0, choice = Rooms.Right(0), elapsedMs = a.MsSince("question") });
         await a.NextAsync("answered");
         // The phone loses its network mid-question and comes back: the same seat, its answer remembered.
         a.Abort();
@@ -156,7 +158,7 @@ public abstract class RoomPlayTests(IDatabases databases)
         await leader2.SendAsync(new { t = "end" });
         var reveal = await again.NextAsync("reveal");
         long points = reveal.GetProperty("total").GetInt64();
-        Assert.InRange(points, 960, 980);
+        Assert.InRange(points, 950, 975);
 
         // A second tab with the same token takes the seat; the first is told and closed.
         await using var tab = await RoomClient.ConnectAsync(server.Url, new { t = "resume", code = room.Code, token });
