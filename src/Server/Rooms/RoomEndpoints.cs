@@ -36,6 +36,7 @@ public static class RoomEndpoints
         app.MapGet("/join", (HttpContext context) => Page(context, null, StatusCodes.Status200OK));
         app.MapGet("/rooms/phone.js", () => Asset("phone.js", "text/javascript; charset=utf-8"));
         app.MapGet("/rooms/phone.css", () => Asset("phone.css", "text/css; charset=utf-8"));
+        app.MapGet("/rooms/icon.svg", () => Asset("icon.svg", "image/svg+xml"));
         app.Map(SocketPath, SocketAsync);
     }
 

@@ -263,6 +263,7 @@
     const teams = $("f-teams");
     teams.textContent = "";
     teams.hidden = !m.teams;
+    $("f-teams-title").hidden = !m.teams;
     for (const t of m.teams || []) {
       const li = document.createElement("li");
       li.textContent = t.rank + "위 " + t.name + " · 평균 " + number(t.points) + "점";
