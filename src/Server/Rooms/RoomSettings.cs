@@ -15,8 +15,6 @@ public sealed record RoomSettings
     /// <summary>Joins and page loads naming a room that does not exist, per address and minute; past it every code is refused for the minute.</summary>
     public int CodeGuessesPerAddressPerMinute { get; init; } = 20;
     public int CreatePerAddressPerMinute { get; init; } = 10;
-    /// <summary>How long a seat or the leader counts as present after its connection is lost.</summary>
-    public TimeSpan ResumeWindow { get; init; } = TimeSpan.FromSeconds(120);
     /// <summary>How long after the deadline of the phones' countdown an answer is still taken, for the delivery of the question.</summary>
     public TimeSpan AnswerGrace { get; init; } = TimeSpan.FromMilliseconds(1000);
     /// <summary>A finished room is deleted this long after its end.</summary>
@@ -39,7 +37,6 @@ public sealed record RoomSettings
             MessagesPerSecond = s.GetValue("MessagesPerSecond", d.MessagesPerSecond),
             CodeGuessesPerAddressPerMinute = s.GetValue("CodeGuessesPerAddressPerMinute", d.CodeGuessesPerAddressPerMinute),
             CreatePerAddressPerMinute = s.GetValue("CreatePerAddressPerMinute", d.CreatePerAddressPerMinute),
-            ResumeWindow = TimeSpan.FromSeconds(s.GetValue("ResumeSeconds", d.ResumeWindow.TotalSeconds)),
             AnswerGrace = TimeSpan.FromMilliseconds(s.GetValue("AnswerGraceMs", d.AnswerGrace.TotalMilliseconds)),
             KeepFinished = TimeSpan.FromMinutes(s.GetValue("KeepFinishedMinutes", d.KeepFinished.TotalMinutes)),
             IdleLifetime = TimeSpan.FromMinutes(s.GetValue("IdleMinutes", d.IdleLifetime.TotalMinutes)),

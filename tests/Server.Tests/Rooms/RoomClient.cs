@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net.Http.Json;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
@@ -84,15 +83,22 @@ public sealed class RoomClient : IAsyncDisposable
     public Task<JsonElement> NextAsync(string type, double seconds = 15) => NextAsync(type, _ => true, seconds);
 
     /// <summary>The next message of that type that also matches <paramref name="where"/>.</summary>
-    public async Task<JsonElement> NextAsync(string type, Func<JsonElement, bool> where, double seconds = 15)
+    public Task<JsonElement> NextAsync(string type, Func<JsonElement, bool> where, double seconds = 15) =>
+        NextAsync([type], where, seconds);
+
+    /// <summary>The next message of any of those types.</summary>
+    public Task<JsonElement> NextAsync(string[] types, double seconds = 15) => NextAsync(types, _ => true, seconds);
+
+    async Task<JsonElement> NextAsync(string[] types, Func<JsonElement, bool> where, double seconds)
     {
+        string type = string.Join(" or ", types);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
         try
         {
             while (true)
             {
                 var m = await inbox.Reader.ReadAsync(timeout.Token);
-                if (m.GetProperty("t").GetString() == type && where(m)) return m;
+                if (types.Contains(m.GetProperty("t").GetString()) && where(m)) return m;
             }
         }
         catch (OperationCanceledException) { throw new TimeoutException($"no '{type}' message in {seconds} s; got: {string.Join(", ", Log.Select(l => l.message.GetProperty("t").GetString()))}"); }
@@ -133,45 +139,5 @@ public sealed class RoomClient : IAsyncDisposable
         if (reader != null) try { await reader; } catch (Exception) { }
         ws.Dispose();
         stop.Dispose();
-    }
-}
-
-/// <summary>Rooms made the way a leader makes them, and the questions the tests play.</summary>
-public static class Rooms
-{
-    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
-
-    /// <summary>Five questions whose right answers are in slots 2, 0, 3, 1, 2.</summary>
-    public static object[] Questions(int count = 5) => Enumerable.Range(0, count).Select(i => (object)new
-    {
-        text = $"{i + 1}번 문제: 다윗이 이긴 사람은 누구인가요?",
-        answers = new[] { $"사울{i}", $"요나단{i}", $"골리앗{i}", $"압살롬{i}" },
-        right = Right(i),
-        reference = "삼상 17:50",
-        picture = i == 0 ? "Images/Brenvik/q01.svg" : null,
-    }).ToArray();
-
-    public static int Right(int question) => new[] { 2, 0, 3, 1, 2 }[question % 5];
-
-    public sealed record Made(string RoomId, string Code, string JoinUrl, string LeaderToken, string SocketPath);
-
-    public static async Task<Made> CreateAsync(HttpClient http, int seconds = 20, string[]? teams = null, bool showText = true, int questions = 5)
-    {
-        using var r = await http.PostAsJsonAsync("/api/rooms", new { questions = Questions(questions), seconds, teams, showText }, Json);
-        Assert.True(r.IsSuccessStatusCode, $"create: {(int)r.StatusCode} {await r.Content.ReadAsStringAsync()}");
-        return (await r.Content.ReadFromJsonAsync<Made>(Json))!;
-    }
-
-    public static async Task<RoomClient> LeadAsync(Uri server, Made room)
-    {
-        var c = await RoomClient.ConnectAsync(server, new { t = "lead", code = room.Code, token = room.LeaderToken });
-        await c.NextAsync("welcome");
-        return c;
-    }
-
-    public static async Task<(RoomClient client, JsonElement welcome)> JoinAsync(Uri server, Made room, string name, int? team = null)
-    {
-        var c = await RoomClient.ConnectAsync(server, new { t = "join", code = room.Code, name, team });
-        return (c, await c.NextAsync("welcome"));
     }
 }
