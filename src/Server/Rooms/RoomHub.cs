@@ -153,6 +153,8 @@ public sealed class RoomHub : BackgroundService
         }
     }
 
+    public void Failed(Exception e) => log.LogWarning("A room message could not be handled: {Error}", e.Message);
+
     // ---- messages of a seated connection ----
 
     public async Task HandleAsync(RoomSocket socket, string type, JsonElement m, long received)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text.Json;
@@ -30,7 +31,9 @@ public sealed class RoomSocket
     readonly RoomHub hub;
     readonly RoomSettings settings;
     readonly string address;
-    readonly Channel<(byte[] bytes, int question, long ping)> outbox = Channel.CreateBounded<(byte[], int, long)>(new BoundedChannelOptions(256) { SingleReader = true });
+    readonly Channel<(byte[] bytes, int question, long ping)> outbox = Channel.CreateBounded<(byte[], int, long)>(new BoundedChannelOptions(OutboxLimit) { SingleReader = true });
+    // Room enough for a leader's burst (a player event for each of 200 joining at once, a progress for each answer).
+    const int OutboxLimit = 2048;
     readonly CancellationTokenSource closing = new();
     readonly ConcurrentDictionary<int, long> shownAt = new();
     readonly ConcurrentDictionary<long, long> pings = new();
@@ -49,7 +52,7 @@ public sealed class RoomSocket
         Id = instance + "-" + Interlocked.Increment(ref counter);
     }
 
-    /// <summary>Queues a message; a phone too slow to take 256 of them is dropped (it resumes when it can).</summary>
+    /// <summary>Queues a message; a connection too slow to take <see cref="OutboxLimit"/> of them is dropped (it resumes when it can).</summary>
     public void Send(byte[] bytes, int question = -1, long ping = 0)
     {
         if (!outbox.Writer.TryWrite((bytes, question, ping))) Close(WebSocketCloseStatus.PolicyViolation, "too slow");
@@ -147,11 +150,20 @@ public sealed class RoomSocket
                 }
                 var type = t.GetString()!;
                 if (type == "pong") { Pong(doc.RootElement); continue; }
-                if (Kind == Role.None)
+                try
                 {
-                    if (!await HelloAsync(type, doc.RootElement)) { await DrainAsync(ct); return; }
+                    if (Kind == Role.None)
+                    {
+                        if (!await HelloAsync(type, doc.RootElement)) { await DrainAsync(ct); return; }
+                    }
+                    else await hub.HandleAsync(this, type, doc.RootElement, received);
                 }
-                else await hub.HandleAsync(this, type, doc.RootElement, received);
+                catch (Exception e) when (e is DbException or TimeoutException or InvalidOperationException)
+                {
+                    // The database did not answer: this message is refused, the connection stays.
+                    hub.Failed(e);
+                    Send(RoomViews.Error("unavailable", "서버가 잠시 답하지 못했어요. 다시 해 주세요"));
+                }
             }
         }
     }

@@ -77,7 +77,18 @@ public sealed class PhonePageTests(SqliteDatabases databases) : IClassFixture<Sq
             await page.Locator("#join-button").ClickAsync();
             await Expect(page, "wait");
         }));
-        var shots = Browser.ScreenshotFolder("rooms");
+        // A phone of the other room comes in by typing its code at /join.
+        var otherPage = await (await browser.NewContextAsync(new() { ViewportSize = new() { Width = 390, Height = 844 }, Locale = "ko-KR" })).NewPageAsync();
+        await otherPage.GotoAsync(new Uri(server.Url, "/join").ToString());
+        await otherPage.Locator("#code-input").FillAsync("12 34");
+        await otherPage.Locator("#code-form button").ClickAsync();
+        Assert.Equal("방 번호는 숫자 6자리예요.", await otherPage.Locator("#problem").InnerTextAsync());
+        await otherPage.Locator("#code-input").FillAsync(other.Code);
+        await otherPage.Locator("#code-form button").ClickAsync();
+        await otherPage.Locator("#name-input").FillAsync("다른방화면");
+        await otherPage.Locator("#join-button").ClickAsync();
+        await Expect(otherPage, "wait");
+        Assert.EndsWith($"/j/{other.Code}", otherPage.Url);
 
         // The names as the leader saw them join, and each phone's seat.
         var seats = new Dictionary<string, long>();
@@ -167,9 +178,11 @@ public sealed class PhonePageTests(SqliteDatabases databases) : IClassFixture<Sq
 
         Assert.Equal(0, dialogs);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-        // The other room heard nothing of this one: only its own welcome, lobby and pings, and its own player.
+        // The other room heard nothing of this one: only its own welcome, lobby and pings, and its own players.
+        Assert.Equal("wait", await otherPage.EvaluateAsync<string>("() => document.body.dataset.screen"));
         Assert.All(otherPhone.Log, l => Assert.Contains(l.message.GetProperty("t").GetString(), new[] { "welcome", "lobby", "ping" }));
-        Assert.All(otherLeader.Log.Where(l => l.message.GetProperty("t").GetString() == "player"), l => Assert.Equal("다른방사람", l.message.GetProperty("name").GetString()));
+        Assert.All(otherLeader.Log.Where(l => l.message.TryGetProperty("name", out _) && l.message.GetProperty("t").GetString() == "player"),
+            l => Assert.Contains(l.message.GetProperty("name").GetString(), new[] { "다른방사람", "다른방화면" }));
         Assert.DoesNotContain(otherLeader.Log, l => l.message.GetProperty("t").GetString() is "progress");
         Assert.All(otherLeader.Log.Where(l => l.message.GetProperty("t").GetString() == "room"), l => Assert.Equal("lobby", l.message.GetProperty("phase").GetString()));
 

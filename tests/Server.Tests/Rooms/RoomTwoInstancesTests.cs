@@ -102,4 +102,34 @@ public sealed class RoomTwoInstancesTests(PostgresDatabases databases)
             foreach (var p in phones) await p.DisposeAsync();
         }
     }
+
+    [Fact]
+    public async Task With_the_database_gone_an_answer_is_refused_as_unavailable_and_the_room_goes_on_once_it_is_back()
+    {
+        var connection = databases.NewDatabase();
+        var name = new Npgsql.NpgsqlConnectionStringBuilder(connection).Database!;
+        await using var server = await ServerHost.StartAsync(connection);
+        var room = await Rooms.CreateAsync(server.Http, seconds: 30);
+        await using var leader = await Rooms.LeadAsync(server.Url, room);
+        var (phone, _) = await Rooms.JoinAsync(server.Url, room, "기다림");
+        await using var _p = phone;
+        await leader.SendAsync(new { t = "start" });
+        await phone.NextAsync("question");
+
+        databases.Admin($"ALTER DATABASE \"{name}\" ALLOW_CONNECTIONS false");
+        databases.Admin($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = '{name}'");
+        try
+        {
+            await phone.SendAsync(new { t = "answer", q = 0, choice = Rooms.Right(0), elapsedMs = phone.MsSince("question") });
+            Assert.Equal("unavailable", await phone.ErrorAsync());
+        }
+        finally { databases.Admin($"ALTER DATABASE \"{name}\" ALLOW_CONNECTIONS true"); }
+
+        // The same connection answers again; the instance listens again, so the reveal its answer brings comes.
+        Npgsql.NpgsqlConnection.ClearAllPools();
+        await phone.SendAsync(new { t = "answer", q = 0, choice = Rooms.Right(0), elapsedMs = phone.MsSince("question") });
+        await phone.NextAsync("answered");
+        Assert.True((await phone.NextAsync("reveal", 20)).GetProperty("correct").GetBoolean());
+        await leader.PhaseAsync("reveal", 20);
+    }
 }
