@@ -263,14 +263,20 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
             """, ("@r", roomId), ("@q", a.Question), ("@s", a.Seat), ("@ch", a.Choice), ("@ok", a.Correct ? 1 : 0), ("@p", a.Points),
             ("@sent", a.SentAt), ("@recv", a.ReceivedAt), ("@best", a.BestRttMs), ("@worst", a.WorstRttMs), ("@claim", a.ClaimedMs), ("@t", a.TimeMs));
         if (inserted == 0) return (AnswerOutcome.AlreadyAnswered, 0, 0);
-        long answered = Convert.ToInt64(await Database.ScalarAsync(t.C, t.T, "SELECT answered FROM rooms WHERE id = @r", ("@r", roomId)));
+        long answered = Convert.ToInt64(await Database.ScalarAsync(t.C, t.T, """
+            SELECT COUNT(*) FROM room_answers a JOIN room_players p ON p.room_id = a.room_id AND p.seat = a.seat
+            WHERE a.room_id = @r AND a.question = @q AND p.removed = 0
+            """, ("@r", roomId), ("@q", a.Question)));
         long expected = await ExpectedAnswersAsync(t.C, t.T, roomId, a.Question, now);
         await t.Event(new RoomEvent(roomId, RoomEvent.Answered, Seat: a.Seat, Count: answered, Expected: expected));
         await t.CommitAsync();
         return (AnswerOutcome.Taken, answered, expected);
     }
 
-    /// <summary>Players who could answer question <paramref name="question"/>: seated for it, not removed, connected.</summary>
+    /// <summary>
+    /// Players whose answer to question <paramref name="question"/> the room waits for: seated for it, not removed,
+    /// and connected or already answered (one who answered and left still counts among those who answered).
+    /// </summary>
     public async Task<long> ExpectedAnswersAsync(string roomId, int question)
     {
         await using var c = await db.OpenAsync();
@@ -279,7 +285,10 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
 
     static async Task<long> ExpectedAnswersAsync(DbConnection c, DbTransaction? tx, string roomId, int question, long now) =>
         Convert.ToInt64(await Database.ScalarAsync(c, tx,
-            "SELECT COUNT(*) FROM room_players WHERE room_id = @r AND removed = 0 AND first_question <= @q AND online_until > @now",
+            """
+            SELECT COUNT(*) FROM room_players p WHERE p.room_id = @r AND p.removed = 0 AND p.first_question <= @q
+              AND (p.online_until > @now OR EXISTS (SELECT 1 FROM room_answers a WHERE a.room_id = p.room_id AND a.question = @q AND a.seat = p.seat))
+            """,
             ("@r", roomId), ("@q", question), ("@now", now)));
 
     public async Task<bool> RemoveAsync(string roomId, long seat)

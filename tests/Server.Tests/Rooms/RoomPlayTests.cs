@@ -125,6 +125,35 @@ public abstract class RoomPlayTests(IDatabases databases)
     }
 
     [Fact]
+    public async Task A_question_ends_early_only_when_every_connected_player_has_answered()
+    {
+        await using var server = await ServerHost.StartAsync(databases.NewDatabase(), Quick);
+        var room = await Rooms.CreateAsync(server.Http, seconds: 30);
+        await using var leader = await Rooms.LeadAsync(server.Url, room);
+        var (x, _) = await Rooms.JoinAsync(server.Url, room, "갑돌");
+        var (y, _) = await Rooms.JoinAsync(server.Url, room, "을순");
+        var (z, _) = await Rooms.JoinAsync(server.Url, room, "병철");
+        await using var _y = y; await using var _z = z;
+        await leader.SendAsync(new { t = "start" });
+        foreach (var p in new[] { x, y, z }) await p.NextAsync("question");
+
+        // One answers and leaves: its answer still counts among the answered, not among those waited for.
+        await x.SendAsync(new { t = "answer", q = 0, choice = 0 });
+        await x.NextAsync("answered");
+        await x.DisposeAsync();
+        await leader.NextAsync("player", m => m.TryGetProperty("online", out var o) && !o.GetBoolean());
+        await y.SendAsync(new { t = "answer", q = 0, choice = 1 });
+        await y.NextAsync("answered");
+        var progress = await leader.NextAsync("progress", m => m.GetProperty("answered").GetInt64() == 2);
+        Assert.Equal(3, progress.GetProperty("expected").GetInt64());
+        await Task.Delay(700);
+        Assert.DoesNotContain(y.Log, l => l.message.GetProperty("t").GetString() == "reveal");
+        await z.SendAsync(new { t = "answer", q = 0, choice = 2 });
+        await y.NextAsync("reveal", 5);
+        Assert.Equal([1, 1, 1, 0], (await leader.PhaseAsync("reveal")).GetProperty("question").GetProperty("counts").EnumerateArray().Select(c => c.GetInt32()));
+    }
+
+    [Fact]
     public async Task A_phone_comes_back_to_its_seat_a_second_tab_takes_it_over_and_the_leader_can_remove_it()
     {
         await using var server = await ServerHost.StartAsync(databases.NewDatabase(), Quick);
