@@ -36,7 +36,11 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
 
     public long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    sealed class Tx(DbConnection c, DbTransaction tx, RoomBus bus) : IAsyncDisposable
+    // SQLite has one writer at a time and makes the others wait by sleeping and trying again, which with a room's
+    // worth of phones joining at once costs far more than the writes; this instance's room writers queue here instead.
+    readonly SemaphoreSlim? sqliteWriter = db.Dialect == Dialect.Sqlite ? new(1, 1) : null;
+
+    sealed class Tx(DbConnection c, DbTransaction tx, RoomBus bus, SemaphoreSlim? writer) : IAsyncDisposable
     {
         public DbConnection C => c;
         public DbTransaction T => tx;
@@ -49,18 +53,28 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
         }
         public async ValueTask DisposeAsync()
         {
-            await tx.DisposeAsync();
-            await c.DisposeAsync();
+            try
+            {
+                await tx.DisposeAsync();
+                await c.DisposeAsync();
+            }
+            finally { writer?.Release(); }
         }
     }
 
     async Task<Tx> BeginAsync()
     {
-        var c = await db.OpenAsync();
-        try { return new Tx(c, await Database.BeginAsync(c), bus); }
+        if (sqliteWriter != null) await sqliteWriter.WaitAsync();
+        DbConnection? c = null;
+        try
+        {
+            c = await db.OpenAsync();
+            return new Tx(c, await Database.BeginAsync(c), bus, sqliteWriter);
+        }
         catch
         {
-            await c.DisposeAsync();
+            if (c != null) await c.DisposeAsync();
+            sqliteWriter?.Release();
             throw;
         }
     }

@@ -33,7 +33,7 @@ public sealed class PhonePageTests(SqliteDatabases databases) : IClassFixture<Sq
     {
         await using var server = await ServerHost.StartAsync(databases.NewDatabase(), new Dictionary<string, string?> { ["Rooms:AnswerGraceMs"] = "300" });
         var store = server.Service<RoomStore>();
-        var room = await Rooms.CreateAsync(server.Http, seconds: 10, teams: ["사랑", "믿음", "소망"]);
+        var room = await Rooms.CreateAsync(server.Http, seconds: 20, teams: ["사랑", "믿음", "소망"]);
         await using var leader = await Rooms.LeadAsync(server.Url, room);
         await using var proxy = new TcpProxy(server.Url);
 
@@ -163,7 +163,7 @@ public sealed class PhonePageTests(SqliteDatabases databases) : IClassFixture<Sq
 
         // The standings are the sums of the timing log, and every point in it is what its time earns.
         var answers = await store.AnswersAsync(room.RoomId);
-        Assert.All(answers, a => Assert.Equal(RoomRules.Points(a.Correct, a.TimeMs, 10_000), a.Points));
+        Assert.All(answers, a => Assert.Equal(RoomRules.Points(a.Correct, a.TimeMs, 20_000), a.Points));
         var sums = answers.GroupBy(a => a.Seat).ToDictionary(g => g.Key, g => g.Sum(a => a.Points));
         var standings = final.GetProperty("standings").EnumerateArray().ToList();
         Assert.Equal(Phones, standings.Count);

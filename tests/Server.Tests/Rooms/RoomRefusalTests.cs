@@ -31,7 +31,7 @@ public sealed class RoomRefusalTests(SqliteDatabases databases) : IClassFixture<
     {
         await using var server = await ServerHost.StartAsync(databases.NewDatabase(), Settings);
         var url = server.Url;
-        var room = await Rooms.CreateAsync(server.Http, seconds: 5);
+        var room = await Rooms.CreateAsync(server.Http, seconds: 10);
         var teamRoom = await Rooms.CreateAsync(server.Http, teams: ["빛", "소금"]);
         await using var leader = await Rooms.LeadAsync(url, room);
         var (mine, me) = await Rooms.JoinAsync(url, room, "베드로");
@@ -49,7 +49,7 @@ public sealed class RoomRefusalTests(SqliteDatabases databases) : IClassFixture<
         await leader.SendAsync(new { t = "start" });
         await mine.NextAsync("question");
         await other.NextAsync("question");
-        var deadline = Task.Delay(TimeSpan.FromSeconds(5.4));
+        var deadline = Task.Delay(TimeSpan.FromSeconds(10.4));
 
         var cases = new List<(string what, Func<Task<string>> act, string refusal)>
         {

@@ -19,7 +19,7 @@ public sealed class RoomTwoInstancesTests(PostgresDatabases databases)
         using var a = ServerProcess.Beside(database, "--Rooms:AnswerGraceMs", "300");
         await using var b = await ServerHost.StartAsync(database, new Dictionary<string, string?> { ["Rooms:AnswerGraceMs"] = "300" });
         using var http = new HttpClient { BaseAddress = a.Url };
-        var room = await Rooms.CreateAsync(http, seconds: 5);
+        var room = await Rooms.CreateAsync(http, seconds: 10);
         // A second room only A's leader is in: when A dies no instance has a connection to it, and the sweep ends its question.
         var alone = await Rooms.CreateAsync(http, seconds: 5);
         var leader = await Rooms.LeadAsync(a.Url, room);
@@ -59,10 +59,10 @@ public sealed class RoomTwoInstancesTests(PostgresDatabases databases)
             await aloneLeader.ClosedAsync();
             // The others still answer on B, within the deadline A stamped; the deadline then ends it on B.
             await Task.WhenAll(Enumerable.Range(Phones / 2, Phones / 2 - 1).Select(i => Answer(i, 1)));
-            var reveals = await Task.WhenAll(phones.Select(p => p.NextAsync("reveal", 10)));
+            var reveals = await Task.WhenAll(phones.Select(p => p.NextAsync("reveal", 20)));
             Assert.Equal(0, reveals[Phones - 1].GetProperty("points").GetInt64());
             var store = b.Service<RoomStore>();
-            for (int i = 0; i < 30 && (await store.LoadAsync(alone.RoomId))!.Phase != RoomPhase.Reveal; i++) await Task.Delay(200);
+            for (int i = 0; i < 50 && (await store.LoadAsync(alone.RoomId))!.Phase != RoomPhase.Reveal; i++) await Task.Delay(200);
             Assert.Equal(RoomPhase.Reveal, (await store.LoadAsync(alone.RoomId))!.Phase);
 
             // The leader comes back through B and finds the room as it was, every score with it.
