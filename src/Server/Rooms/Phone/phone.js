@@ -162,8 +162,25 @@
       if (m.code === "room-not-found" || m.code === "room-finished") ended = true;
       return;
     }
-    if (m.code === "too-late") { clearInterval(timer); disableAnswers(); $("q-timer").textContent = "시간 끝"; }
-    else if (m.code === "already-answered") sent();
+    const asking = current && current.t === "question";
+    if (m.code === "too-late" && asking) {
+      // The answer shown as sent did not count: back to the question, closed, saying why.
+      clearInterval(timer);
+      sentChoice = null;
+      show("question");
+      disableAnswers();
+      $("q-timer").textContent = "시간 끝";
+      problem("시간이 지나서 답이 들어가지 않았어요.");
+    } else if (m.code === "unavailable" && asking && sentChoice !== null) {
+      // Not taken, but the question is still open: the player can answer again.
+      sentChoice = null;
+      problem(m.message);
+      show("question");
+      document.querySelectorAll(".answer").forEach((b) => { b.disabled = false; });
+      clearInterval(timer);
+      tick();
+      timer = setInterval(tick, 100);
+    } else if (m.code === "already-answered") sent();
     else problem(m.message);
   }
 
@@ -224,6 +241,7 @@
 
   function reveal(m) {
     clearInterval(timer);
+    problem("");
     current = m;
     sentChoice = null;
     const v = $("r-verdict");
