@@ -176,6 +176,12 @@ public sealed class PhonePageTests(SqliteDatabases databases) : IClassFixture<Sq
         var top = await pages[0].Locator("#f-top li").AllInnerTextsAsync();
         Assert.Equal(standings.Take(5).Select(s => $"{s.GetProperty("rank").GetInt32()}위 {s.GetProperty("name").GetString()}"), top.Select(t => t.Split('\n')[0].Trim()));
 
+        // The leader closes the room: the phones keep their final standings on the screen.
+        await leader.SendAsync(new { t = "close" });
+        await leader.NextAsync("closed");
+        await Task.Delay(500);
+        Assert.All(await Task.WhenAll(pages.Select(p => p.EvaluateAsync<string>("() => document.body.dataset.screen"))), screen => Assert.Equal("final", screen));
+
         Assert.Equal(0, dialogs);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         // The other room heard nothing of this one: only its own welcome, lobby and pings, and its own players.

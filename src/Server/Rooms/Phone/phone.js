@@ -143,7 +143,12 @@
       case "final": final(m); return;
       case "removed": store(null); finish("진행자가 이 방에서 내보냈어요", "다시 들어오려면 방 번호로 새로 참가해 주세요."); return;
       case "replaced": finish("다른 창에서 이어서 하고 있어요", "이 창은 닫아도 돼요."); return;
-      case "closed": store(null); finish("방이 끝났어요", "함께해 주셔서 고마워요."); return;
+      case "closed":
+        store(null);
+        // A finished room is deleted a while after its end: the final standings stay on the screen.
+        if (current && current.t === "final") { ended = true; if (socket) socket.close(); return; }
+        finish("방이 끝났어요", "함께해 주셔서 고마워요.");
+        return;
       case "error": error(m); return;
     }
   }
