@@ -37,6 +37,28 @@ static class RoomsBench
         var dll = Path.Combine(AppContext.BaseDirectory, "BibleQuiz.Server.dll");
         using var a = new ServerProcess(dll, pooled, Settings);
         using var b = new ServerProcess(dll, pooled, Settings);
+        try { return await Play(a, b, connection, rooms, players, questions); }
+        catch (Exception e) when (e is TimeoutException or InvalidOperationException)
+        {
+            // What the servers said is what tells why a phone waited in vain.
+            Console.Error.WriteLine($"{e.Message}\n--- instance A ---\n{Tail(a.Output)}\n--- instance B ---\n{Tail(b.Output)}");
+            return 1;
+        }
+    }
+
+    /// <summary>The fairness part alone, against one instance.</summary>
+    public static async Task<int> FairnessOnly()
+    {
+        using var cluster = new TempPostgres(durable: true);
+        var connection = cluster.CreateDatabase("fairbench");
+        using var server = new ServerProcess(Path.Combine(AppContext.BaseDirectory, "BibleQuiz.Server.dll"), connection, Settings);
+        return await Fairness(server.Url, connection) ? 0 : 1;
+    }
+
+    static string Tail(string log) => string.Join('\n', log.Split('\n').TakeLast(40));
+
+    static async Task<int> Play(ServerProcess a, ServerProcess b, string connection, int rooms, int players, int questions)
+    {
         Uri[] instances = [a.Url, b.Url];
         var servers = new[] { Process.GetProcessById(a.Id), Process.GetProcessById(b.Id) };
         Console.WriteLine($"rooms: {rooms} rooms × {players} phones on two instances, {questions} questions of 10 s each");
@@ -175,7 +197,9 @@ static class RoomsBench
             var (c, w) = await Rooms.JoinAsync(proxies[k].Url, room, $"링크{k}-{n % PerLink:00}");
             return (client: c, seat: w.GetProperty("seat").GetInt64(), link: k);
         }))).ToList();
-        await Task.Delay(4000);  // pings over each link
+        // Half a minute in the lobby, as players wait for a leader to start: the sixteen pings a phone's round
+        // trips are judged by have all been over its link.
+        await Task.Delay(30_000);
         var truth = new ConcurrentDictionary<(int q, long seat), long>();
         for (int q = 0; q < Questions; q++)
         {
@@ -190,16 +214,21 @@ static class RoomsBench
                 // What the page sends: the time since it showed the question, by its own clock.
                 long measured = p.client.MsSince("question");
                 truth[(question, p.seat)] = measured;
-                await p.client.SendAsync(new { t = "answer", q = question, choice = Rooms.Right(question), elapsedMs = measured });
+                // The first phone of each link lies, claiming it answered at once: the bounds say how much that wins.
+                bool liar = n % PerLink == 0;
+                await p.client.SendAsync(new { t = "answer", q = question, choice = Rooms.Right(question), elapsedMs = liar ? 0 : measured });
                 await p.client.NextAsync("answered", 30);
             }));
             await leader.PhaseAsync("reveal", 30);
         }
         bool fair = true;
         var log = await TimingLog(connection, room);
+        var liars = phones.Where((p, n) => n % PerLink == 0).Select(p => p.seat).ToHashSet();
         foreach (var (name, _) in links.Select((l, k) => (l.name, k)))
         {
             int k = Array.FindIndex(links, l => l.name == name);
+            var lied = log.Where(a => liars.Contains(a.Seat) && phones.Single(p => p.seat == a.Seat).link == k).ToList();
+            log.RemoveAll(a => liars.Contains(a.Seat) && phones.Single(p => p.seat == a.Seat).link == k);
             var errors = log.Where(a => phones.Single(p => p.seat == a.Seat).link == k)
                 .Select(a => (double)Math.Abs(a.TimeMs - truth[(a.Question, a.Seat)])).ToList();
             var pointErrors = log.Where(a => phones.Single(p => p.seat == a.Seat).link == k)
@@ -209,6 +238,11 @@ static class RoomsBench
             rtts.Sort();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"fairness, link {name,-12} n={errors.Count,3}: |scored − true time| median {Stats.Percentile(errors, 50):0} ms, max {errors[^1]:0} ms; points off by at most {pointErrors.Max():0}; best round trip seen {Stats.Percentile(rtts, 50):0} ms"));
+            var worstRow = log.Where(a => phones.Single(p => p.seat == a.Seat).link == k).MaxBy(a => Math.Abs(a.TimeMs - truth[(a.Question, a.Seat)]))!;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  its worst: received − sent {worstRow.ReceivedAt - worstRow.SentAt} ms, round trips {worstRow.BestRttMs}–{worstRow.WorstRttMs} ms, the phone's figure {worstRow.ClaimedMs} ms, scored {worstRow.TimeMs} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  a phone claiming 0 ms: scored {string.Join(", ", lied.Select(a => $"{a.TimeMs}"))} ms for true {string.Join(", ", lied.Select(a => $"{truth[(a.Question, a.Seat)]}"))} ms (won {lied.Max(a => truth[(a.Question, a.Seat)] - a.TimeMs)} ms at most)"));
             if (errors[^1] > 50) fair = false;
         }
         foreach (var p in phones) await p.client.DisposeAsync();

@@ -19,10 +19,9 @@ public sealed record RoomEvent(
     [property: JsonPropertyName("n")] long Count = 0,
     [property: JsonPropertyName("c")] string? Connection = null,
     [property: JsonPropertyName("d")] string? Name = null,
-    [property: JsonPropertyName("t")] long Team = 0,
-    [property: JsonPropertyName("x")] long Expected = 0)
+    [property: JsonPropertyName("t")] long Team = 0)
 {
-    public const string State = "state", Joined = "joined", Presence = "presence", Answered = "answered",
+    public const string State = "state", Joined = "joined", Presence = "presence",
         Removed = "removed", SeatTaken = "seat", LeaderTaken = "leader", Closed = "closed";
 }
 

@@ -45,6 +45,8 @@ public sealed class RoomHub : BackgroundService
         public readonly Channel<Work> Queue = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
         public long Version;
         public RoomRow? Last;
+        /// <summary>The progress last sent to this instance's leader connections: the question and its count.</summary>
+        public (int question, long answered, long expected) Progress = (-1, -1, -1);
         public CancellationTokenSource? Timer;
         public void Post(Work w) => Queue.Writer.TryWrite(w);
         public RoomSocket[] Snapshot() { lock (Sockets) return [.. Sockets]; }
@@ -229,12 +231,37 @@ public sealed class RoomHub : BackgroundService
         {
             case AnswerOutcome.Taken:
                 socket.Send(RoomViews.Bytes(new { t = "answered", q, choice }));
+                if (local != null) SendProgress(local, q, answered, expected);
                 if (answered >= expected) await Store.EndQuestionAsync(room.Id, q);
                 break;
             case AnswerOutcome.TooLate: socket.Send(RoomViews.Error("too-late", "시간이 지났어요")); break;
             case AnswerOutcome.AlreadyAnswered: socket.Send(RoomViews.Error("already-answered", "이미 답을 보냈어요")); break;
             case AnswerOutcome.NotInRoom: socket.SendAndClose(RoomViews.Notice("removed")); break;
             default: socket.Send(RoomViews.Error("not-this-question", "지금 문제에 대한 답이 아니에요")); break;
+        }
+    }
+
+    /// <summary>Tells this instance's leader connections how many have answered, when that has changed.</summary>
+    static void SendProgress(LocalRoom local, int question, long answered, long expected)
+    {
+        var sockets = local.Snapshot().Where(s => s.Kind == RoomSocket.Role.Leader).ToList();
+        lock (local)
+        {
+            if (sockets.Count == 0 || local.Progress == (question, answered, expected) || local.Progress.question == question && local.Progress.answered > answered) return;
+            local.Progress = (question, answered, expected);
+        }
+        var progress = RoomViews.Bytes(new { t = "progress", q = question, answered, expected });
+        foreach (var s in sockets) s.Send(progress);
+    }
+
+    /// <summary>Answers taken by other instances reach the leader here: its instance reads the count of a running question.</summary>
+    async Task PollProgressAsync()
+    {
+        foreach (var local in rooms.Values)
+        {
+            if (local.Last is not { Phase: RoomPhase.Question } room || !local.Snapshot().Any(s => s.Kind == RoomSocket.Role.Leader)) continue;
+            var (answered, expected) = await Store.ProgressAsync(room.Id, room.Question);
+            SendProgress(local, room.Question, answered, expected);
         }
     }
 
@@ -249,9 +276,12 @@ public sealed class RoomHub : BackgroundService
                 if (w.Hello != null) await ShowAsync(local, w.Hello, resync: false);
                 else await HandleEventAsync(local, w.Event!);
             }
-            catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException or IOException)
+            catch (Exception e)
             {
-                log.LogWarning("Room {Room}: an event could not be handled ({Error}); the state is read again", local.Id, e.Message);
+                // Whatever it was, this room's events must go on being handled: its state is read again shortly.
+                if (e is DbException or TimeoutException or IOException)
+                    log.LogWarning("Room {Room}: an event could not be handled ({Error}); the state is read again", local.Id, e.Message);
+                else log.LogError(e, "Room {Room}: an event failed; the state is read again", local.Id);
                 _ = Task.Delay(500).ContinueWith(_ => local.Post(new Work(new RoomEvent(local.Id, RoomEvent.State), null)));
             }
         }
@@ -279,10 +309,6 @@ public sealed class RoomHub : BackgroundService
                     if (s.Kind == RoomSocket.Role.Leader) s.Send(player);
                     else if (e.Kind == RoomEvent.Removed && s.Seat?.Seat == e.Seat) { s.Replaced = true; s.SendAndClose(RoomViews.Notice("removed")); }
                 }
-                break;
-            case RoomEvent.Answered:
-                var progress = RoomViews.Bytes(new { t = "progress", q = local.Last?.Question, answered = e.Count, expected = e.Expected });
-                foreach (var s in sockets) if (s.Kind == RoomSocket.Role.Leader) s.Send(progress);
                 break;
             case RoomEvent.SeatTaken or RoomEvent.LeaderTaken:
                 foreach (var s in sockets)
@@ -392,8 +418,9 @@ public sealed class RoomHub : BackgroundService
         {
             try
             {
-                await Task.Delay(500, stopping);
+                await Task.Delay(250, stopping);
                 foreach (var (room, question) in await Store.OverdueAsync()) await Store.EndQuestionAsync(room, question);
+                await PollProgressAsync();
                 if (DateTime.UtcNow - lastLease > TimeSpan.FromSeconds(10))
                 {
                     lastLease = DateTime.UtcNow;

@@ -45,17 +45,22 @@ public static class RoomRules
 
     /// <summary>
     /// A phone's answering time. The question left this server at <paramref name="sentMs"/> and the answer
-    /// came in at <paramref name="receivedMs"/>; between them it crossed the network twice. The phone cannot
-    /// have shown the question sooner than the fastest round trip seen allows, nor answered later, so the time
-    /// is at most received − sent − best; and the network was no slower than the slowest recent round trip, so
-    /// it is at least received − sent − worst. The phone's own measure is taken within those bounds; without
-    /// one, the upper bound is its time (what the server's clock and the best round trip give).
+    /// came in at <paramref name="receivedMs"/>; between them it crossed the network twice, no faster than the
+    /// fastest recent round trip and no slower than the slowest. So the time is at most received − sent − best
+    /// (the phone cannot have shown the question sooner, nor answered later, than that allows) and at least
+    /// received − sent − worst. Both bounds are widened by half the spread between best and worst, since
+    /// the fastest and slowest of a few pings fall short of how fast and slow a jittery network can be; the upper
+    /// one never past received − sent. The phone's own measure is taken within the bounds; without one, the upper
+    /// bound is its time. A phone can so claim to be faster than it was by at most its own network's jitter,
+    /// and by nothing on a steady one.
     /// </summary>
     public static long AnswerTime(long sentMs, long receivedMs, long bestRttMs, long worstRttMs, long? claimedMs)
     {
         long window = Math.Max(0, receivedMs - sentMs);
-        long upper = Math.Max(0, window - Math.Max(0, bestRttMs));
-        long lower = Math.Max(0, window - Math.Max(bestRttMs, worstRttMs));
+        long best = Math.Max(0, bestRttMs), worst = Math.Max(best, worstRttMs);
+        long slack = (worst - best) / 2;
+        long upper = Math.Clamp(window - best + slack, 0, window);
+        long lower = Math.Clamp(window - worst - slack, 0, upper);
         return claimedMs is { } c ? Math.Clamp(c, lower, upper) : upper;
     }
 

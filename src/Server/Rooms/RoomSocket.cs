@@ -77,13 +77,12 @@ public sealed class RoomSocket
     public long? ShownAt(int question) => shownAt.TryGetValue(question, out var t) ? t : null;
 
     /// <summary>
-    /// The fastest of the last sixteen round trips, and the slowest of the last eight (both 0 before any ping
-    /// came back). A window rather than the best ever, so a phone that moved to a slower network is not held
-    /// to the speed of the old one.
+    /// The fastest and the slowest of the last sixteen round trips (both 0 before any ping came back). A window
+    /// rather than the best ever, so a phone that moved to a slower network is not held to the speed of the old one.
     /// </summary>
     public (long best, long worst) Rtt()
     {
-        lock (rttLock) return recentRtts.Count == 0 ? (0, 0) : (recentRtts.Min(), recentRtts.Skip(Math.Max(0, recentRtts.Count - 8)).Max());
+        lock (rttLock) return recentRtts.Count == 0 ? (0, 0) : (recentRtts.Min(), recentRtts.Max());
     }
 
     public async Task RunAsync(CancellationToken stopping)
@@ -245,12 +244,12 @@ public sealed class RoomSocket
         }
     }
 
-    /// <summary>Five pings quickly after joining, for a first round trip, then one every two seconds.</summary>
+    /// <summary>Ten pings over the first two seconds, for a first measure of the network, then one every two seconds.</summary>
     async Task PingAsync(CancellationToken ct)
     {
         for (long n = 1; !ct.IsCancellationRequested; n++)
         {
-            await Task.Delay(n <= 5 ? 150 : 2000, ct);
+            await Task.Delay(n <= 10 ? 200 : 2000, ct);
             if (pings.Count > 8) foreach (var old in pings.Keys.Where(k => k < n - 8)) pings.TryRemove(old, out _);
             Send(RoomViews.Bytes(new { t = "ping", n }), ping: n);
         }

@@ -277,14 +277,27 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
             """, ("@r", roomId), ("@q", a.Question), ("@s", a.Seat), ("@ch", a.Choice), ("@ok", a.Correct ? 1 : 0), ("@p", a.Points),
             ("@sent", a.SentAt), ("@recv", a.ReceivedAt), ("@best", a.BestRttMs), ("@worst", a.WorstRttMs), ("@claim", a.ClaimedMs), ("@t", a.TimeMs));
         if (inserted == 0) return (AnswerOutcome.AlreadyAnswered, 0, 0);
-        long answered = Convert.ToInt64(await Database.ScalarAsync(t.C, t.T, """
-            SELECT COUNT(*) FROM room_answers a JOIN room_players p ON p.room_id = a.room_id AND p.seat = a.seat
-            WHERE a.room_id = @r AND a.question = @q AND p.removed = 0
-            """, ("@r", roomId), ("@q", a.Question)));
-        long expected = await ExpectedAnswersAsync(t.C, t.T, roomId, a.Question, now);
-        await t.Event(new RoomEvent(roomId, RoomEvent.Answered, Seat: a.Seat, Count: answered, Expected: expected));
+        var (answered, expected) = await ProgressAsync(t.C, t.T, roomId, a.Question, now);
+        // No event: an answer is the most frequent change of all, and a NOTIFY makes its commit wait its turn
+        // behind every other notifying commit. The leader's instance reads the progress itself.
         await t.CommitAsync();
         return (AnswerOutcome.Taken, answered, expected);
+    }
+
+    /// <summary>Answers to question <paramref name="question"/> from seats still in the room, and how many the room waits for.</summary>
+    public async Task<(long answered, long expected)> ProgressAsync(string roomId, int question)
+    {
+        await using var c = await db.OpenAsync();
+        return await ProgressAsync(c, null, roomId, question, Now);
+    }
+
+    static async Task<(long, long)> ProgressAsync(DbConnection c, DbTransaction? tx, string roomId, int question, long now)
+    {
+        long answered = Convert.ToInt64(await Database.ScalarAsync(c, tx, """
+            SELECT COUNT(*) FROM room_answers a JOIN room_players p ON p.room_id = a.room_id AND p.seat = a.seat
+            WHERE a.room_id = @r AND a.question = @q AND p.removed = 0
+            """, ("@r", roomId), ("@q", question)));
+        return (answered, await ExpectedAnswersAsync(c, tx, roomId, question, now));
     }
 
     /// <summary>

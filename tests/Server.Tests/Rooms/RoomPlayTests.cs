@@ -108,7 +108,9 @@ public abstract class RoomPlayTests(IDatabases databases)
         foreach (var row in log)
         {
             Assert.Equal(row.Correct ? (int)Math.Round(1000 * (1 - row.TimeMs / 40_000.0), MidpointRounding.AwayFromZero) : 0, row.Points);
-            Assert.InRange(row.TimeMs, Math.Max(0, row.ReceivedAt - row.SentAt - row.WorstRttMs), Math.Max(0, row.ReceivedAt - row.SentAt - row.BestRttMs));
+            // Never after the answer came in, never sooner than the slowest round trip seen (and its jitter) allows.
+            long window = row.ReceivedAt - row.SentAt;
+            Assert.InRange(row.TimeMs, Math.Max(0, window - row.WorstRttMs - (row.WorstRttMs - row.BestRttMs) / 2), window);
         }
         var bySeat = log.GroupBy(r => r.Seat).ToDictionary(g => g.Key, g => g.Sum(r => r.Points));
         var standings = final.GetProperty("standings").EnumerateArray().ToList();

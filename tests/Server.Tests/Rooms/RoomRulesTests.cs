@@ -19,11 +19,15 @@ public sealed class RoomRulesTests
     [Theory]
     // sent, received, best rtt, worst rtt, claimed → time
     [InlineData(0, 1300, 200, 400, 1000L, 1000)]    // an honest claim inside the bounds is taken
-    [InlineData(0, 1300, 200, 400, 0L, 900)]        // claiming too fast: no faster than the slowest recent round trip allows
-    [InlineData(0, 1300, 200, 400, 5000L, 1100)]    // claiming too slow: not after the answer could have left
-    [InlineData(0, 1300, 200, 400, null, 1100)]     // no claim: the server's clock and the best round trip
+    [InlineData(0, 1300, 200, 400, 0L, 800)]        // claiming too fast: no faster than the slowest round trip and half the spread allow
+    [InlineData(0, 1300, 300, 300, 0L, 1000)]       // on a steady network, no faster at all than the round trip allows
+    [InlineData(0, 1300, 200, 400, 5000L, 1200)]    // claiming too slow: not after the answer could have left
+    [InlineData(0, 1300, 300, 300, 5000L, 1000)]
+    [InlineData(0, 1300, 200, 400, null, 1200)]     // no claim: the server's clock and the best round trip
     [InlineData(0, 100, 300, 300, 50L, 0)]          // an answer faster than the network: 0, never negative
     [InlineData(0, 1300, 0, 0, 700L, 1300)]         // before any ping: the whole window
+    [InlineData(0, 1300, 10, 2000, 1299L, 1299)]    // a wide spread never lets the time pass received − sent
+    [InlineData(0, 1300, 10, 2000, 9000L, 1300)]
     public void A_phones_time_is_its_own_claim_held_within_what_the_servers_clock_allows(long sent, long received, long best, long worst, long? claimed, long time) =>
         Assert.Equal(time, RoomRules.AnswerTime(sent, received, best, worst, claimed));
 
