@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Serialization;
 using System.Threading.RateLimiting;
 using BibleQuiz.Server.Api;
+using BibleQuiz.Server.Rooms;
 using BibleQuiz.Server.Security;
 using BibleQuiz.Server.Storage;
 using Microsoft.AspNetCore.Authentication;
@@ -59,6 +60,7 @@ public static class ServerApp
             ? new DatabaseCounts(db, sp.GetRequiredService<TimeProvider>())
             : new MemoryCounts(sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(sp => new SignInGuard(sp.GetRequiredService<ICounts>(), settings.RateLimits));
+        services.AddRooms(builder.Configuration);
         services.AddProblemDetails();
         services.ConfigureHttpJsonOptions(o =>
         {
@@ -87,8 +89,8 @@ public static class ServerApp
         db.MigrateAsync(then: Accounts.FoldNamesAsync).GetAwaiter().GetResult();
         app.Logger.LogInformation("Storage: {Storage}, schema {Version}", db.Describe(), Schema.Migrations.Length);
         if (connections < settings.MaxConnections)
-            app.Logger.LogWarning("The descriptor limit ({Limit}) holds {Connections} connections and {Upgraded} upgraded ones, below Limits:MaxConnections {Wanted}: raise it (ulimit -n) or lower the setting",
-                Descriptors.SoftLimit(), connections, upgraded, settings.MaxConnections);
+            app.Logger.LogWarning("The descriptor limit ({Limit}) holds {Connections} connections and {Upgraded} upgraded ones, below Limits:MaxConnections {Wanted} and Limits:MaxUpgradedConnections {WantedUpgraded}: raise it (ulimit -n) or lower the setting",
+                Descriptors.SoftLimit(), connections, upgraded, settings.MaxConnections, settings.MaxUpgradedConnections);
         if (settings.PasswordIterations < PasswordHasher.DefaultIterations)
             app.Logger.LogWarning("Passwords:Iterations is {Iterations}, below {Default}: for tests only", settings.PasswordIterations, PasswordHasher.DefaultIterations);
 
@@ -123,6 +125,7 @@ public static class ServerApp
         app.UseRateLimiter();
         app.UseAuthorization();
         Endpoints.Map(app, settings);
+        RoomEndpoints.Map(app);
         return app;
     }
 

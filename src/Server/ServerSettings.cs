@@ -29,12 +29,13 @@ public sealed record ServerSettings
     public string PublicLeaderboard { get; init; } = "BQSURVIVAL00000001";
     public long MaxRequestBodyBytes { get; init; } = 128 * 1024;
     /// <summary>
-    /// Connections open at once, and of them upgraded ones (WebSockets), past which new ones are closed at once.
-    /// With about 260 descriptors the runtime holds and 100 for database connections, 500 and 50 fit the
-    /// 1,024 descriptors a process gets by default; a lower descriptor limit lowers them at start.
+    /// Connections open at once, and besides them upgraded ones (WebSockets: the phones of 함께 풀기's rooms, up
+    /// to 200 a room), past which new ones are closed at once. The runtime raises its descriptor limit to the
+    /// system's hard limit at start; where that is low, both are lowered in proportion to fit beside the
+    /// runtime's own descriptors and the database's, and the log says so.
     /// </summary>
     public int MaxConnections { get; init; } = 500;
-    public int MaxUpgradedConnections { get; init; } = 50;
+    public int MaxUpgradedConnections { get; init; } = 1000;
     public StorageLimits Storage { get; init; } = new();
     public RateLimitSettings RateLimits { get; init; } = new();
     /// <summary>Addresses of reverse proxies whose X-Forwarded-For is believed (for the per-address limits).</summary>

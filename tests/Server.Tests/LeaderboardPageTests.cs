@@ -10,28 +10,6 @@ namespace BibleQuiz.Server.Tests;
 /// </summary>
 public sealed class LeaderboardPageTests(SqliteDatabases databases) : IClassFixture<SqliteDatabases>
 {
-    /// <summary>Debian's Chromium, or the one the BIBLEQUIZ_CHROMIUM variable names; an error naming the package otherwise.</summary>
-    static string Chromium()
-    {
-        if (Environment.GetEnvironmentVariable("BIBLEQUIZ_CHROMIUM") is { Length: > 0 } set) return set;
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/bin"))
-            if (File.Exists(Path.Combine(dir, "chromium"))) return Path.Combine(dir, "chromium");
-        throw new InvalidOperationException("Chromium is not installed: apt-get install chromium, or run ./test.sh, which does");
-    }
-
-    static async Task<(IPlaywright, IBrowser)> Launch()
-    {
-        var playwright = await Playwright.CreateAsync();
-        var browser = await playwright.Chromium.LaunchAsync(new()
-        {
-            ExecutablePath = Chromium(),
-            Headless = true,
-            // Nothing but the page: this machine's network is closed, and a browser that phones home waits on it.
-            Args = ["--disable-gpu", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync", "--disable-quic"],
-        });
-        return (playwright, browser);
-    }
-
     [Fact]
     public async Task The_top_50_read_on_a_phone_without_script_in_Korean_and_names_stay_text()
     {
@@ -48,7 +26,7 @@ public sealed class LeaderboardPageTests(SqliteDatabases databases) : IClassFixt
             await boards.ReportAsync(board, p.Id, i == 3 ? 9000 - 2 * 100 : 9000 - i * 100);
         }
 
-        var (playwright, browser) = await Launch();
+        var (playwright, browser) = await Browser.LaunchAsync();
         using var _ = playwright;
         await using var __ = browser;
         var phone = await browser.NewContextAsync(new() { ViewportSize = new() { Width = 375, Height = 740 }, DeviceScaleFactor = 2, JavaScriptEnabled = false, Locale = "ko-KR" });
@@ -76,8 +54,7 @@ public sealed class LeaderboardPageTests(SqliteDatabases databases) : IClassFixt
         var fontSize = await rows.Nth(0).Locator("td.name").EvaluateAsync<string>("e => getComputedStyle(e).fontSize");
         Assert.True(float.Parse(fontSize.TrimEnd('p', 'x'), System.Globalization.CultureInfo.InvariantCulture) >= 16, fontSize);
 
-        var shots = Environment.GetEnvironmentVariable("BIBLEQUIZ_SCREENSHOTS") is { Length: > 0 } keep ? keep : Path.Combine(Path.GetTempPath(), "bq-screenshots");
-        Directory.CreateDirectory(shots);
+        var shots = Browser.ScreenshotFolder();
         await page.ScreenshotAsync(new() { Path = Path.Combine(shots, "leaderboard-page-phone.png") });
         await page.ScreenshotAsync(new() { Path = Path.Combine(shots, "leaderboard-page-phone-full.png"), FullPage = true });
     }
@@ -86,7 +63,7 @@ public sealed class LeaderboardPageTests(SqliteDatabases databases) : IClassFixt
     public async Task An_empty_board_says_so()
     {
         await using var server = await ServerHost.StartAsync(databases.NewDatabase());
-        var (playwright, browser) = await Launch();
+        var (playwright, browser) = await Browser.LaunchAsync();
         using var _ = playwright;
         await using var __ = browser;
         var page = await browser.NewPageAsync(new() { JavaScriptEnabled = false });

@@ -78,5 +78,53 @@ public static class Schema
         CREATE TABLE health_checks (id BIGINT PRIMARY KEY, at BIGINT NOT NULL);
         CREATE INDEX scores_by_player ON scores (player_id);
         """,
+        // Rooms of 함께 풀기 (src/Server/Rooms): everything every instance must see of a room, its seats and
+        // every answer with the timings its points were computed from.
+        """
+        CREATE TABLE rooms (
+            id TEXT PRIMARY KEY,
+            code TEXT NOT NULL UNIQUE,
+            leader_hash TEXT NOT NULL,
+            options TEXT NOT NULL,
+            questions TEXT NOT NULL,
+            question_count BIGINT NOT NULL,
+            phase TEXT NOT NULL,
+            question BIGINT NOT NULL,
+            started_at BIGINT NOT NULL,
+            deadline_at BIGINT NOT NULL,
+            answered BIGINT NOT NULL,
+            version BIGINT NOT NULL,
+            created_at BIGINT NOT NULL,
+            touched_at BIGINT NOT NULL,
+            finished_at BIGINT);
+        CREATE INDEX rooms_by_deadline ON rooms (phase, deadline_at);
+        CREATE TABLE room_players (
+            room_id TEXT NOT NULL REFERENCES rooms (id) ON DELETE CASCADE,
+            seat BIGINT NOT NULL,
+            name TEXT NOT NULL,
+            name_key TEXT NOT NULL,
+            team BIGINT NOT NULL,
+            resume_hash TEXT NOT NULL UNIQUE,
+            first_question BIGINT NOT NULL,
+            removed BIGINT NOT NULL,
+            online_until BIGINT NOT NULL,
+            joined_at BIGINT NOT NULL,
+            PRIMARY KEY (room_id, seat));
+        CREATE UNIQUE INDEX room_players_by_name ON room_players (room_id, name_key);
+        CREATE TABLE room_answers (
+            room_id TEXT NOT NULL REFERENCES rooms (id) ON DELETE CASCADE,
+            question BIGINT NOT NULL,
+            seat BIGINT NOT NULL,
+            choice BIGINT NOT NULL,
+            correct BIGINT NOT NULL,
+            points BIGINT NOT NULL,
+            sent_at BIGINT NOT NULL,
+            received_at BIGINT NOT NULL,
+            best_rtt_ms BIGINT NOT NULL,
+            worst_rtt_ms BIGINT NOT NULL,
+            claimed_ms BIGINT,
+            time_ms BIGINT NOT NULL,
+            PRIMARY KEY (room_id, question, seat));
+        """,
     ];
 }

@@ -1,12 +1,14 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace BibleQuiz.Server.Tests;
 
 /// <summary>
-/// The server in a process of its own (<c>dotnet BibleQuiz.Server.dll</c>), optionally started through a wrapper
-/// (<c>prlimit</c>, a shell) that changes what the process may use; killed with its children on dispose.
+/// The server in a process of its own (<c>dotnet BibleQuiz.Server.dll</c>) on a free loopback port, optionally started
+/// through a wrapper (<c>prlimit</c>, a shell) that changes what the process may use: an instance that can be killed
+/// as a machine dies, with no chance to close anything; killed with its children on dispose.
 /// </summary>
 public sealed partial class ServerProcess : IDisposable
 {
@@ -26,7 +28,11 @@ public sealed partial class ServerProcess : IDisposable
     public ServerProcess(string dll, IEnumerable<string> args, IEnumerable<string>? wrapper = null)
     {
         var command = (wrapper ?? []).Concat(["dotnet", dll]).Concat(args).ToList();
-        var psi = new ProcessStartInfo(command[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(command[0])
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+            StandardOutputEncoding = Encoding.UTF8, StandardErrorEncoding = Encoding.UTF8,
+        };
         foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_NOLOGO"] = "1";
         process = Process.Start(psi) ?? throw new InvalidOperationException("the server process did not start");
@@ -35,6 +41,20 @@ public sealed partial class ServerProcess : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
+
+    /// <summary>That server on that database, listening once this returns; quiet but for warnings and its address.</summary>
+    /// <param name="settings">Pairs of a setting's name and its value.</param>
+    public static ServerProcess Started(string dll, string database, params string[] settings)
+    {
+        var server = new ServerProcess(dll, new[] { "--urls", "http://127.0.0.1:0", "--Database", database, "--Logging:LogLevel:Default", "Warning",
+            "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Information" }.Concat(settings));
+        try { server.WaitListening(); }
+        catch { server.Dispose(); throw; }
+        return server;
+    }
+
+    /// <summary>The server built beside these tests, on that database, listening.</summary>
+    public static ServerProcess Beside(string database, params string[] settings) => Started(BesideTests, database, settings);
 
     void Seen(string? line)
     {
@@ -66,10 +86,16 @@ public sealed partial class ServerProcess : IDisposable
     [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
     private static partial Regex Listening();
 
-    public void Dispose()
+    /// <summary>SIGKILL: the instance ends where it is, its connections dropped, its timers gone.</summary>
+    public void Kill()
     {
         try { if (!process.HasExited) { process.Kill(entireProcessTree: true); process.WaitForExit(10_000); } }
         catch (InvalidOperationException) { }
+    }
+
+    public void Dispose()
+    {
+        Kill();
         process.Dispose();
     }
 }

@@ -1,0 +1,117 @@
+using System.Data.Common;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using BibleQuiz.Server.Storage;
+using Npgsql;
+
+namespace BibleQuiz.Server.Rooms;
+
+/// <summary>
+/// Something that happened in a room, for every instance with a connection in it. Small on purpose (a
+/// notification carries at most 8,000 bytes): a change of phase names only the room's new version, and each
+/// instance reads the state itself from the database.
+/// </summary>
+public sealed record RoomEvent(
+    [property: JsonPropertyName("r")] string Room,
+    [property: JsonPropertyName("k")] string Kind,
+    [property: JsonPropertyName("v")] long Version = 0,
+    [property: JsonPropertyName("s")] long Seat = -1,
+    [property: JsonPropertyName("n")] long Count = 0,
+    [property: JsonPropertyName("c")] string? Connection = null,
+    [property: JsonPropertyName("d")] string? Name = null,
+    [property: JsonPropertyName("t")] long Team = 0)
+{
+    public const string State = "state", Joined = "joined", Presence = "presence",
+        Removed = "removed", SeatTaken = "seat", LeaderTaken = "leader", Closed = "closed";
+}
+
+/// <summary>
+/// Carries room events between instances. On PostgreSQL, NOTIFY inside the transaction that made the change:
+/// delivered to every listening instance, this one too, only when that transaction commits, so no instance
+/// hears of a state it cannot read yet. On SQLite (one machine, one instance) the events go straight to this
+/// instance once the transaction has committed.
+/// </summary>
+public sealed class RoomBus(Database db, ILogger<RoomBus> log) : IAsyncDisposable
+{
+    const string Channel = "bq_rooms";
+    readonly CancellationTokenSource stop = new();
+    Task? listening;
+
+    /// <summary>Every event of every room, on a worker thread; the handler must not block.</summary>
+    public event Action<RoomEvent>? Received;
+
+    /// <summary>After the listener had to reconnect: notifications may have been missed, so every room is read again.</summary>
+    public event Action? Resynced;
+
+    public bool Shared => db.Dialect == Dialect.Postgres;
+
+    readonly TaskCompletionSource listeningStarted = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Starts listening; returns once the first LISTEN is in place, so no event of this instance's first moments is missed.</summary>
+    public async Task StartAsync(CancellationToken ct)
+    {
+        if (!Shared) return;
+        listening = Task.Run(() => ListenAsync(stop.Token));
+        await listeningStarted.Task.WaitAsync(TimeSpan.FromSeconds(30), ct);
+    }
+
+    /// <summary>Queues an event in the transaction; <see cref="Committed"/> delivers the local ones after the commit.</summary>
+    public async Task AddAsync(DbConnection c, DbTransaction tx, RoomEvent e, List<RoomEvent> local)
+    {
+        if (!Shared)
+        {
+            local.Add(e);
+            return;
+        }
+        await Database.ExecAsync(c, tx, "SELECT pg_notify(@ch, @p)", ("@ch", Channel), ("@p", JsonSerializer.Serialize(e)));
+    }
+
+    public void Committed(List<RoomEvent> local)
+    {
+        foreach (var e in local) Deliver(e);
+    }
+
+    void Deliver(RoomEvent e)
+    {
+        try { Received?.Invoke(e); }
+        catch (Exception ex) { log.LogError(ex, "A room event could not be handled"); }
+    }
+
+    async Task ListenAsync(CancellationToken ct)
+    {
+        bool first = true;
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await using var c = (NpgsqlConnection)await db.OpenAsync(ct);
+                c.Notification += (_, n) =>
+                {
+                    RoomEvent? e = null;
+                    try { e = JsonSerializer.Deserialize<RoomEvent>(n.Payload); }
+                    catch (JsonException) { log.LogWarning("A room notification could not be read"); }
+                    if (e != null) Deliver(e);
+                };
+                await Database.ExecAsync(c, null, "LISTEN " + Channel);
+                listeningStarted.TrySetResult();
+                if (!first) Resynced?.Invoke();
+                first = false;
+                while (!ct.IsCancellationRequested) await c.WaitAsync(TimeSpan.FromSeconds(30), ct);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
+            catch (Exception e) when (e is DbException or IOException or InvalidOperationException or TimeoutException)
+            {
+                log.LogWarning("Room notifications lost ({Error}); listening again", e.Message);
+                first = false;
+                try { await Task.Delay(1000, ct); } catch (OperationCanceledException) { return; }
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        stop.Cancel();
+        if (listening != null) try { await listening; } catch (OperationCanceledException) { }
+        stop.Dispose();
+    }
+}
