@@ -36,3 +36,26 @@ public sealed class LeaderboardScreenTests
         }
     }
 }
+
+/// <summary>The advertisement's card on either canvas.</summary>
+public sealed class HouseAdSpotLayoutTests
+{
+    [Theory]
+    [InlineData(Orientation.Portrait, 430)]
+    [InlineData(Orientation.Landscape, 170)]
+    public void The_card_slides_up_into_the_place_the_layout_gives_it_and_stays_there(Orientation canvas, float restTop)
+    {
+        using var host = new HeadlessHost(new EngineOptions { ContentRoots = [AdWorld.ShippedContent] });
+        host.Engine.Screen.SetOrientation(canvas);
+        BibleQuiz.Clients.HouseAds.HouseAdSpot.Present(host.Engine, [new("말씀", "요 3:16")], 15, _ => { });
+        host.Step();
+        var card = host.Engine.Overlay.Find("HouseAd/Card")!;
+        Assert.True(card.WorldRect.Y > restTop + 100, $"the card starts below its place, at {card.WorldRect.Y}");
+        for (int i = 0; i < 60; i++) host.Step();
+        Assert.Equal(restTop, card.WorldRect.Y);
+        // Turned to the other canvas after the slide, it rests where that canvas places it.
+        host.Engine.Screen.SetOrientation(canvas == Orientation.Portrait ? Orientation.Landscape : Orientation.Portrait);
+        host.Step();
+        Assert.Equal(canvas == Orientation.Portrait ? 170 : 430, card.WorldRect.Y);
+    }
+}
