@@ -15,10 +15,13 @@ sealed class ScriptedServices(BibleQuiz.Engine.Engine engine) : IGameServicesCli
     public bool Initialised, Activated;
     public readonly List<double> SignInTimes = new();
     public readonly List<(long score, string board)> Scores = new();
-    public readonly List<string> Opened = new();
+    /// <summary>The record's slot, as opened and committed; the study records' slot is kept apart in the Study lists.</summary>
+    public readonly List<string> Opened = new(), StudyOpened = new();
     public int BoardsShown;
     public readonly Dictionary<string, (byte[] data, TimeSpan played)> Slots = new();
-    public readonly List<SavedGameMetadataUpdate> Commits = new();
+    public readonly List<SavedGameMetadataUpdate> Commits = new(), StudyCommits = new();
+
+    static bool IsStudy(string filename) => filename.EndsWith("_STUDY", StringComparison.Ordinal);
     public SavedGameRequestStatus OpenStatus = SavedGameRequestStatus.Success, CommitStatus = SavedGameRequestStatus.Success,
         ReadStatus = SavedGameRequestStatus.Success;
 
@@ -47,6 +50,15 @@ sealed class ScriptedServices(BibleQuiz.Engine.Engine engine) : IGameServicesCli
     }
 
     public void ReportScore(long score, string leaderboardId) => Scores.Add((score, leaderboardId));
+
+    /// <summary>What a post with a completion answers; null as a server out of reach would.</summary>
+    public Func<long, string, ScoreStanding?> Standing = (_, _) => null;
+
+    public void ReportScore(long score, string leaderboardId, Action<ScoreStanding?> completion)
+    {
+        Scores.Add((score, leaderboardId));
+        engine.Queue.Enqueue(() => completion(IsAuthenticated ? Standing(score, leaderboardId) : null));
+    }
     public void ShowLeaderboardUI() => BoardsShown++;
 
     sealed record Meta(string Filename, TimeSpan TotalTimePlayed, string Description) : ISavedGameMetadata;
@@ -54,14 +66,14 @@ sealed class ScriptedServices(BibleQuiz.Engine.Engine engine) : IGameServicesCli
     public void OpenWithAutomaticConflictResolution(string filename, DataSource source, ConflictResolutionStrategy strategy,
         Action<SavedGameRequestStatus, ISavedGameMetadata?> completion)
     {
-        Opened.Add(filename);
+        (IsStudy(filename) ? StudyOpened : Opened).Add(filename);
         var played = Slots.TryGetValue(filename, out var slot) ? slot.played : TimeSpan.Zero;
         engine.Queue.Enqueue(() => completion(OpenStatus, OpenStatus == SavedGameRequestStatus.Success ? new Meta(filename, played, "") : null));
     }
 
     public void CommitUpdate(ISavedGameMetadata game, SavedGameMetadataUpdate update, byte[] data, Action<SavedGameRequestStatus, ISavedGameMetadata?> completion)
     {
-        Commits.Add(update);
+        (IsStudy(game.Filename) ? StudyCommits : Commits).Add(update);
         if (CommitStatus == SavedGameRequestStatus.Success) Slots[game.Filename] = (data, update.PlayedTime);
         engine.Queue.Enqueue(() => completion(CommitStatus, game));
     }
@@ -103,7 +115,8 @@ public sealed class CloudSaveTests : IDisposable
         game.Step();
     }
 
-    string[] LogSince(int mark) => game.Logged.Skip(mark).ToArray();
+    /// <summary>The log of the record's save or load: the study slot's lines, which follow, are tested on their own.</summary>
+    string[] LogSince(int mark) => game.Logged.Skip(mark).Where(l => !l.StartsWith("Study ", StringComparison.Ordinal)).ToArray();
 
     [Fact]
     public void The_screen_configures_the_client_once_signs_in_and_posts_the_survival_score()
@@ -335,7 +348,7 @@ public sealed class CloudSaveTests : IDisposable
         prefs.SetInt("Coin", 3);
         Press("CloudLoad");
         game.Step(4);
-        Assert.Equal("Save File Error", game.Logged[^1]);
+        Assert.Equal("Save File Error", LogSince(0)[^1]);
         Assert.Equal(3, prefs.GetInt("Coin"));
     }
 

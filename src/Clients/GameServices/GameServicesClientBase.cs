@@ -117,7 +117,8 @@ public abstract class GameServicesClientBase : IGameServicesClient
 
     protected abstract void Read(SavedGame game, Action<SavedGameRequestStatus, byte[]?> completion);
 
-    public abstract void ReportScore(long score, string leaderboardId);
+    public void ReportScore(long score, string leaderboardId) => ReportScore(score, leaderboardId, _ => { });
+    public abstract void ReportScore(long score, string leaderboardId, Action<ScoreStanding?> completion);
     public abstract void ShowLeaderboardUI();
 
     protected void Committed(SavedGameRequestStatus status, SavedGame? saved, Action<SavedGameRequestStatus, ISavedGameMetadata?> completion, string? notice = null)

@@ -60,10 +60,18 @@ public sealed class LocalGameServicesClient : GameServicesClientBase
         EndSignIn(p != null);
     }
 
-    public override void ReportScore(long score, string leaderboardId)
+    public override void ReportScore(long score, string leaderboardId, Action<ScoreStanding?> completion)
     {
-        if (player is not { } p) return;
-        Work(() => { Store.ReportScore(leaderboardId, p.Id, score); return true; }, _ => Debug($"score {score} posted"), false, "posting a score");
+        if (player is not { } p) { Later(() => completion(null)); return; }
+        Work<ScoreStanding?>(() =>
+        {
+            Store.ReportScore(leaderboardId, p.Id, score);
+            return Store.RankOf(leaderboardId, p.Id) is { } s ? new ScoreStanding(s.Score, s.Rank) : null;
+        }, standing =>
+        {
+            if (standing != null) Debug($"score {score} posted");
+            completion(standing);
+        }, null, "posting a score");
     }
 
     public override void ShowLeaderboardUI()

@@ -26,6 +26,12 @@ public interface IGameServicesClient
     /// <summary>Posts a score to the leaderboard named by the identifier; the outcome is not reported.</summary>
     void ReportScore(long score, string leaderboardId);
 
+    /// <summary>
+    /// Posts a score as the other overload does, then hands the completion the player's standing on that board, or
+    /// null when the score did not get there (signed out, no server, refused).
+    /// </summary>
+    void ReportScore(long score, string leaderboardId, Action<ScoreStanding?> completion);
+
     /// <summary>Shows the client's own leaderboard screen.</summary>
     void ShowLeaderboardUI();
 
@@ -40,6 +46,9 @@ public interface IGameServicesClient
     /// <summary>Reads an opened saved game's bytes (empty for a game never written).</summary>
     void ReadBinaryData(ISavedGameMetadata game, Action<SavedGameRequestStatus, byte[]?> completion);
 }
+
+/// <summary>A player's best score on a board and its rank there (1 for the best; equal scores share a rank).</summary>
+public sealed record ScoreStanding(long Best, long Rank);
 
 /// <summary>What the client is set up with; saved games are the one option the game asks for.</summary>
 public sealed class GameServicesConfiguration
