@@ -161,6 +161,37 @@ public sealed class CloudSaveTests : IDisposable
     }
 
     [Fact]
+    public void The_study_records_travel_in_a_slot_of_their_own_and_come_back_merged_after_an_erase()
+    {
+        var day = new DateOnly(2027, 1, 4);
+        var study = Study.Of(game.Engine);
+        study.Records.Answer("Genesis", "노아의 방주는?", Testament.Old, false, day, review: false);
+        study.Records.FinishDaily(day, 80, 8, 10);
+        prefs.SetInt("Coin", 40);
+        OpenScreen();
+        Press("CloudSave");
+        game.Step(4);
+        Assert.Equal(["player-7_DATA"], services.Opened);
+        Assert.Equal(["player-7_STUDY"], services.StudyOpened);
+        // Saved after the record, with no less played time than it.
+        Assert.True(services.StudyCommits.Single().PlayedTime >= services.Commits.Single().PlayedTime);
+        Assert.Equal(80, StudyStore.Decode(services.Slots["player-7_STUDY"].data)!.Daily[day].Score);
+        Assert.Equal(40, CloudBlob.Decode(services.Slots["player-7_DATA"].data)!.Coin);
+
+        // Erased, then a day played here, then the cloud's copy loaded: both days are there.
+        PlayerData.ResetAll();
+        study.Clear();
+        Assert.Empty(study.Records.Daily);
+        study.Records.FinishDaily(day.AddDays(1), 30, 3, 10);
+        Press("CloudLoad");
+        game.Step(6);
+        Assert.Equal([day, day.AddDays(1)], study.Records.Daily.Keys);
+        Assert.Equal(StudyRecords.IdOf("노아의 방주는?"), Assert.Single(study.Records.Cards).Id);
+        Assert.Equal(40, prefs.GetInt("Coin"));
+        Assert.Contains("Study Load Complete", game.Logged);
+    }
+
+    [Fact]
     public void Signed_out_with_every_sign_in_failing_makes_eleven_attempts_two_seconds_apart_then_gives_up()
     {
         services.SignIn = () => false;

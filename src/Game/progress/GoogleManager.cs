@@ -155,13 +155,20 @@ public sealed class GoogleManager : Component
     {
         Log("Go Save");
         var update = new SavedGameMetadataUpdate(_playTime, "Saved at " + Engine.Clock.Now.ToString(CultureInfo.CurrentCulture));
+        savedWith = update;
         // The snapshot is taken now, not when the button was pressed.
         var bytes = CloudBlob.Encode(new PlayerGoogleData());
         State.Client!.CommitUpdate(_data, update, bytes, OnSavedGameWritten);
     }
 
-    public void OnSavedGameWritten(SavedGameRequestStatus _status, ISavedGameMetadata? _data) =>
+    SavedGameMetadataUpdate? savedWith;
+
+    /// <summary>The record's save has ended; the study records follow in their own slot.</summary>
+    public void OnSavedGameWritten(SavedGameRequestStatus _status, ISavedGameMetadata? _data)
+    {
         Log(_status == SavedGameRequestStatus.Success ? "Save Complete" : "Save Fail");
+        if (savedWith is { } update) StudyCloud.Save(Engine, State.Client!, update.PlayedTime, update.Description);
+    }
 
     public void OnSavedGameOpendToRead(SavedGameRequestStatus _status, ISavedGameMetadata? _data)
     {
@@ -182,6 +189,13 @@ public sealed class GoogleManager : Component
     }
 
     public void OnSavedGameDataRead(SavedGameRequestStatus _status, byte[]? _byte)
+    {
+        // The study records come after the record, in their own slot, whatever became of it.
+        ReadRecord(_status, _byte);
+        StudyCloud.Load(Engine, State.Client!);
+    }
+
+    void ReadRecord(SavedGameRequestStatus _status, byte[]? _byte)
     {
         if (_status != SavedGameRequestStatus.Success)
         {
