@@ -35,13 +35,16 @@ public static class DailyResultScene
         var streak = ResultScene.Row(card, "Streak", "연속 기록");
         var best = ResultScene.Row(card, "BestStreak", "최고 연속 기록");
         var rank = ResultScene.Row(card, "Rank", "오늘의 순위");
-        var status = Ui.Text(summary, "Status", "", 36, Theme.MutedInk).Sized(new Per<float>(120, 100));
+        // Why there is no rank yet, and the button that signs in for one (there only while it is of use).
+        var statusRow = summary.AddChild("StatusRow").Sized(new Per<float>(120, 100));
+        var status = Ui.Text(statusRow, "Status", "", 36, Theme.MutedInk).Pinned(0);
+        var signIn = Ui.Button(statusRow, "SignIn", "로그인", Theme.Accent, Theme.Ink, Theme.CaptionSize);
+        signIn.Object.Pinned(default, DailyResultManager.SignInWidth, 0, Align.End, Align.Center);
 
         var buttons = Ui.Row(summary, "Buttons", 30).Sized(new Per<float>(150, 130));
         var home = Ui.Button(buttons, "HomeButton", "돌아가기", keys: [Key.Enter, Key.Escape]);
         home.AddHandler(() => scene.Engine.LoadScene(SceneNames.FirstCategoryScene));
         MissList.Beside(page, buttons, report?.Misses ?? []);
-        var signIn = Ui.Button(buttons, "SignIn", "로그인", Theme.Accent, Theme.Ink);
 
         root.AddChild("DailyResult").Add(new DailyResultManager
         {
@@ -71,7 +74,7 @@ public sealed class DailyResultManager : Component
     protected override void OnCreate()
     {
         SignInButton.AddHandler(SignIn);
-        SignInButton.Object.SetActive(false);
+        Offer(false);
         if (Report is not { } r) return;
         var records = Study.Of(Engine).Records;
         var today = Study.Of(Engine).Today;
@@ -94,8 +97,8 @@ public sealed class DailyResultManager : Component
         else if (client.IsAuthenticated) Post();
         else
         {
-            StatusText.Text = "로그인하면 오늘의 순위표에 점수를 올려요";
-            SignInButton.Object.SetActive(true);
+            StatusText.Text = "로그인하면 순위표에 올라가요";
+            Offer(true);
         }
     }
 
@@ -105,7 +108,7 @@ public sealed class DailyResultManager : Component
         var client = GameState.Of(Engine).GameServices.Client;
         if (client == null) return;
         if (!GoogleManager.Inition) GoogleManager.Init();
-        SignInButton.Object.SetActive(false);
+        Offer(false);
         StatusText.Text = "로그인하는 중…";
         client.Authenticate(ok =>
         {
@@ -114,9 +117,18 @@ public sealed class DailyResultManager : Component
             else
             {
                 StatusText.Text = "로그인하지 못했어요. 점수는 이 기기에 남았어요";
-                SignInButton.Object.SetActive(true);
+                Offer(true);
             }
         });
+    }
+
+    public const float SignInWidth = 260;
+
+    /// <summary>Shows the sign-in button at the status's right end, or hides it and lets the status have the whole row.</summary>
+    void Offer(bool shown)
+    {
+        SignInButton.Object.SetActive(shown);
+        StatusText.Object.Pinned(new Insets(0, 0, shown ? SignInWidth + 20 : 0, 0));
     }
 
     void Post()

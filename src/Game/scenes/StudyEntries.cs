@@ -14,6 +14,7 @@ public sealed class StudyEntries : Component
 {
     Label dailyNote = null!, review = null!, reviewNote = null!, recordNote = null!;
     DateOnly shownFor;
+    Study study = null!;
 
     /// <summary>The three buttons in <paramref name="row"/>.</summary>
     public static void Add(SceneObject row)
@@ -39,11 +40,15 @@ public sealed class StudyEntries : Component
         }
     }
 
-    protected override void OnCreate() => Update();
+    protected override void OnCreate()
+    {
+        study = Study.Of(Engine);
+        Update();
+    }
 
+    // Each frame only the date is read; the notes are made again when it changes.
     protected override void Update()
     {
-        var study = Study.Of(Engine);
         var today = study.Today;
         if (today == shownFor) return;
         shownFor = today;
