@@ -185,12 +185,19 @@ public sealed class SceneLayoutTests : IDisposable
     {
         var manifest = File.ReadAllText(Path.Combine(AppProcess.RepoRoot, "src", "Game", "Content", "manifest.json"));
         var scenes = new List<string> { "FirstCategoryScene", "OldQuizScene", "NewQuizScene", "HowToPlayScene", "ResultScene", "OptionScene",
-            "MissNoteScene", "Matthew01QuizScene", "MatthewTotalQuizScene", "OvrelTotalQuizScene", "BrenvikQuizScene", "WestrovaQuizScene" };
+            "MissNoteScene", "Matthew01QuizScene", "MatthewTotalQuizScene", "OvrelTotalQuizScene", "BrenvikQuizScene", "WestrovaQuizScene",
+            "DailyQuizScene", "DailyResultScene", "ReviewScene", "MyRecordScene" };
         scenes.AddRange(System.Text.RegularExpressions.Regex.Matches(manifest, "\"scene\": \"([A-Za-z0-9]+)\"").Select(m => m.Groups[1].Value));
         using var app = new AppProcess(["--automation", "--windowed", $"--WindowWidth={width}", $"--WindowHeight={height}", "--Profile=다윗"], x.Display);
         app.Ok("""{"cmd":"advance","seconds":0.3}""");
         Assert.Equal(canvas, app.Ok("""{"cmd":"canvas"}""")["orientation"]!.GetValue<string>());
         var (_, _, w, h) = x.Geometry(x.WindowOf(app));
+        // 오늘의 문제 played with misses the day before, so its result, the review and 내 기록 have something to show.
+        app.Ok("""{"cmd":"clock","now":"2027-01-04T10:00:00"}""");
+        app.Ok("""{"cmd":"load","scene":"DailyQuizScene"}""");
+        app.Ok("""{"cmd":"advance","seconds":0.6}""");
+        app.AnswerAll(10, "D2");
+        app.Ok("""{"cmd":"clock","now":"2027-01-05T10:00:00"}""");
         var faults = new List<string>();
         foreach (var scene in scenes)
         {

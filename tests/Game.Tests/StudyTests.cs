@@ -221,7 +221,10 @@ public sealed class DailyDrawTests
         Assert.Equal(0xcbf29ce484222325UL, StudyRecords.Fnv1a64([]));
         Assert.Equal(0xaf63dc4c8601ec8cUL, StudyRecords.Fnv1a64("a"u8));
         Assert.Equal(0x85944171f73967e8UL, StudyRecords.Fnv1a64("foobar"u8));
-        Assert.Equal(StudyRecords.Fnv1a64("20270104"u8), DailyDraw.Seed(new DateOnly(2027, 1, 4)));
+        // The README's worked example, reckoned apart from this code.
+        Assert.Equal(0x35571b91411381d7UL, DailyDraw.Seed(new DateOnly(2027, 1, 4)));
+        var day = new DailyDraw.SplitMix64(DailyDraw.Seed(new DateOnly(2027, 1, 4)));
+        Assert.Equal([0x51035eb4cf3c9240UL, 0xba160ae1929bfcd5UL], new[] { day.Next(), day.Next() });
     }
 
     [Fact]

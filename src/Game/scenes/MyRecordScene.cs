@@ -31,18 +31,18 @@ public static class MyRecordScene
         page.Pinned(Ui.BelowHeader);
         var figures = Ui.Column(page, "Figures", new Per<float>(20, 20)).Sized(new Per<float>(800, 0)).Weighted(new Per<float>(1, 0.9f));
 
-        var accuracy = Card(figures, "Accuracy", "정답률", new Per<float>(300, 0), new Per<float>(1, 1.05f));
+        var accuracy = Card(figures, "Accuracy", "정답률", new Per<float>(280, 0), new Per<float>(1, 1.05f));
         AccuracyRow(accuracy, "All", "전체", records.Tally());
         AccuracyRow(accuracy, "Old", "구약", records.Tally(Testament.Old));
         AccuracyRow(accuracy, "New", "신약", records.Tally(Testament.New));
 
-        var days = Ui.Panel(figures, "Days", Theme.Surface, border: Theme.SurfaceBorder).Sized(new Per<float>(180, 0)).Weighted(new Per<float>(1, 0.7f)).Object;
+        var days = Ui.Panel(figures, "Days", Theme.Surface, border: Theme.SurfaceBorder).Sized(new Per<float>(170, 0)).Weighted(new Per<float>(1, 0.7f)).Object;
         days.Add(new Engine.Stack { Axis = Axis.Horizontal, Padding = Insets.Of(16, 20) });
         Figure(days, "Played", "게임한 날", N(records.Played.Count) + "일");
         Figure(days, "Streak", "오늘의 문제 연속", N(records.Streak(today)) + "일");
         Figure(days, "BestStreak", "최고 연속", N(records.BestStreak) + "일");
 
-        var queue = Card(figures, "Queue", $"복습 예정 · 익힌 문제 {N(records.LearnedCount)}개", new Per<float>(290, 0), new Per<float>(1, 1.25f));
+        var queue = Card(figures, "Queue", $"복습 예정 · 익힌 문제 {N(records.LearnedCount)}개", new Per<float>(310, 0), new Per<float>(1, 1.25f));
         queue.Require<Engine.Stack>().Axis = Axis.Horizontal;
         queue.Require<Engine.Stack>().Gap = 16;
         var groups = records.DueByGroup(today);
@@ -117,7 +117,8 @@ public static class MyRecordScene
         var cell = Ui.Column(chart, name, 6).Weighted(1);
         Ui.Text(cell, "Count", N(count), 36, Theme.Ink, bold: true).Sized(48);
         var room = Ui.Column(cell, "Room").Weighted(1);
-        float share = (float)count / most;
+        // A group of one among hundreds still shows a bar.
+        float share = count == 0 ? 0 : MathF.Max(0.06f, (float)count / most);
         if (share < 1) room.AddChild("Rest").Weighted(1 - share);
         if (share > 0) Ui.Panel(room, "Bar", color, 10).Weighted(share);
         // The chart's base line, under an empty column too.
