@@ -49,7 +49,8 @@ public sealed class GameFeelWindowTests : IDisposable
     [Fact]
     public void By_keyboard_alone_a_player_plays_a_set_reviews_a_miss_and_practises_it_from_the_notebook()
     {
-        using var app = new AppProcess(["--automation", "--windowed", "--Profile=키보드"], x.Display);
+        // The tall canvas, where 틀린 문제 보기 is a button of the result (the wide one lists the misses beside it).
+        using var app = new AppProcess(["--automation", "--windowed", "--Orientation=portrait", "--Profile=키보드"], x.Display);
         app.Ok("""{"cmd":"advance","seconds":0.6}""");
         var window = x.WindowOf(app);
         x.Run("xdotool", "windowfocus", "--sync", window);
