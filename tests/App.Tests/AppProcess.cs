@@ -170,7 +170,8 @@ public sealed class AppProcess : IDisposable
     public void Kill()
     {
         process.Kill(entireProcessTree: true);
-        process.WaitForExit(10000);
+        // Then to the end of its output, read on other threads: what it wrote before it died is all there.
+        if (process.WaitForExit(10000)) process.WaitForExit();
     }
 
     public void Dispose()
