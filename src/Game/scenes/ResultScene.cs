@@ -130,7 +130,8 @@ public static class MissList
         {
             var miss = misses[i];
             var row = Ui.Panel(content, $"Miss{i}", Theme.Background, 24).Sized(RowHeight).Object;
-            var q = Ui.Text(row, "Question", miss.Question, 36, Theme.Ink, HAlign.Left, bold: true, valign: VAlign.Top).Pinned(new Insets(24, 10, 24, 0), 0, 100, Align.Start, Align.Start);
+            // Set on the answers below it: a one-line question leaves its spare line above, between the rows.
+            var q = Ui.Text(row, "Question", miss.Question, 36, Theme.Ink, HAlign.Left, bold: true, valign: VAlign.Bottom).Pinned(new Insets(24, 10, 24, 0), 0, 100, Align.Start, Align.Start);
             q.MinFontSize = Theme.SmallestText;
             Ui.Text(row, "Picked", "내 답: " + (miss.Picked < 0 ? "시간 초과" : miss.PickedAnswer), 34, Theme.Wrong, HAlign.Left).Pinned(new Insets(24, 112, 24, 0), 0, 46, Align.Start, Align.Start);
             Ui.Text(row, "Right", "정답: " + miss.RightAnswer, 34, Theme.Right, HAlign.Left, bold: true).Pinned(new Insets(24, 158, 24, 0), 0, 46, Align.Start, Align.Start);
