@@ -59,6 +59,9 @@ public abstract class SessionQuiz : QuizGame<QuizData>
     IEnumerator Summary(string text)
     {
         yield return Wait.Seconds(0.5);
+        // With nothing to play, blank answer buttons beside the card would look like a question that failed to load.
+        if (quizDatas.Count == 0)
+            foreach (var b in new[] { btn_00, btn_01, btn_02, btn_03 }) b.Object.SetActive(false);
         summaryText.Text = text;
         summary.SetActive(true);
     }
