@@ -56,6 +56,17 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
+    public void With_StopWhenInputEnds_the_server_runs_while_its_input_is_open_and_stops_when_it_ends()
+    {
+        using var server = new ServerProcess(ServerProcess.BesideTests, Args("--StopWhenInputEnds=true"), holdInput: true);
+        server.WaitListening();
+        Thread.Sleep(500);
+        Assert.False(server.HasExited, server.Log);
+        server.CloseInput();
+        Assert.Equal(0, server.WaitExit());
+    }
+
+    [Fact]
     public void A_bad_trusted_proxy_is_one_line_and_exit_status_2()
     {
         using var server = new ServerProcess(ServerProcess.BesideTests, Args("--TrustedProxies:0=10.0.0.1", "--TrustedProxies:1=proxy.example"));
