@@ -63,6 +63,12 @@ public sealed class AutomationChannel
             ["screenshot"] = Screenshot,
             ["stats"] = Stats,
             ["quit"] = _ => { QuitRequested = true; engine.Quit(); return Ok(); },
+            ["close"] = _ =>
+            {
+                bool closing = engine.RequestClose();
+                QuitRequested |= closing;
+                return With(Ok(), "closing", closing);
+            },
         };
     }
 

@@ -11,6 +11,8 @@ public static class SceneNames
     public const string OptionScene = "OptionScene";
     public const string MissNoteScene = "MissNoteScene";
     public const string MissPracticeScene = "MissPracticeScene";
+    public const string TogetherSetupScene = "TogetherSetupScene";
+    public const string TogetherScene = "TogetherScene";
 
     /// <summary>The survival set: every book's questions, entered from the main menu for a fee.</summary>
     public const string SurvivalSet = "OvrelTotal";
