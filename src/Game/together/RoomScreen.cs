@@ -211,6 +211,7 @@ public sealed class RoomScreen : Component
         var track = Parts.BarFill.Parent!.Rect;
         var r = new RectF(0, 0, track.W * (float)Math.Clamp(left / (q.Seconds * 1000.0), 0, 1), track.H);
         if (Parts.BarFill.Rect != r) Parts.BarFill.Rect = r;
+        Parts.BarFill.SetActive(left > 0);
         if (left > 0) Engine.KeepAnimating();
     }
 
@@ -232,6 +233,8 @@ public sealed class RoomScreen : Component
             Parts.RevealCounts[i].Text = $"{N(count)}명";
             Parts.RevealMarks[i].Text = right ? "○ 정답" : "";
             var track = Parts.RevealFills[i].Parent!.Rect;
+            // No bar at all for none: the host draws at least a pixel of anything shown.
+            Parts.RevealFills[i].SetActive(count > 0);
             Parts.RevealFills[i].Rect = new RectF(0, 0, track.W * count / total, track.H);
         }
         Parts.Reference.Text = q.Reference.Length > 0 ? "말씀: " + q.Reference : "";
