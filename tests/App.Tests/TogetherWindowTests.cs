@@ -221,3 +221,31 @@ public sealed class TogetherWindowTests : IDisposable
         Beside(screen, page, Path.Combine(folder, $"{name}.png"));
     }
 }
+
+/// <summary>The window's own close (Alt+F4 to a window manager) while a room runs.</summary>
+public sealed class TogetherCloseWindowTests : IDisposable
+{
+    readonly Xvfb x = new(1600, 900, windowManager: true);
+
+    public void Dispose() => x.Dispose();
+
+    [Fact]
+    public void Closing_the_window_during_a_room_asks_first_and_the_game_ends_only_when_told()
+    {
+        using var app = new AppProcess(["--automation", "--windowed", "--WindowWidth=1600", "--WindowHeight=900", "--Together:HostAddress=127.0.0.1", "--Together:Port=0"], x.Display);
+        app.Ok("""{"cmd":"advance","seconds":0.6}""");
+        app.Ok("""{"cmd":"load","scene":"TogetherSetupScene"}""");
+        app.Ok("""{"cmd":"advance","seconds":0.6}""");
+        app.Ok("""{"cmd":"click","text":"방 열기"}""");
+        Until(app, t => Active(t, "Lobby") && Text(t, "Lobby/Split/Info/Code") is { Length: > 0 }, "the lobby", 60);
+        var window = x.WindowOf(app);
+        x.Run("xdotool", "windowactivate", "--sync", window);
+        x.Run("xdotool", "key", "--window", window, "alt+F4");
+        var asked = Until(app, t => Active(t, "QuitConfirm"), "the question before quitting");
+        Assert.Equal("게임을 끝낼까요?", Text(asked, "QuitConfirm/Card/Question"));
+        // The window manager takes a press with Alt still held as the start of a move: the hand leaves the keys first.
+        Thread.Sleep(1000);
+        x.Click(x.ScreenPoint(window, app, "QuitConfirm/Card/Yes"));
+        Assert.Equal(0, app.WaitForExit());
+    }
+}
