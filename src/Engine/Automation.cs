@@ -443,6 +443,8 @@ public sealed class AutomationChannel
                     ["rect"] = new JsonArray(r.X, r.Y, r.W, r.H),
                 };
                 if (engine.Input.FocusedButton?.Object == o) item["focused"] = true;
+                // A QR code's modules along a side; what it encodes is shown beside it as text.
+                if (o.Get<ModuleGrid>() is { Size: > 0 } grid) item["modules"] = grid.Size;
                 if (o.Get<Label>() is { } label)
                 {
                     item["text"] = label.Text;

@@ -21,7 +21,8 @@ public static class TogetherScene
         ("▲", Rgba.Hex("#C62828")), ("◆", Rgba.Hex("#1F5FBF")), ("●", Rgba.Hex("#9A6B00")), ("■", Rgba.Hex("#2E7D32")),
     ];
 
-    public const int LobbyChips = 20, StandingRows = 5;
+    /// <summary>The lobby's name chips: four rows of four, the latest to join; past that the last chip counts the rest.</summary>
+    public const int LobbyChips = 16, StandingRows = 5;
 
     /// <summary>Every widget the room's screen changes.</summary>
     public sealed class Parts
@@ -127,7 +128,8 @@ public static class TogetherScene
         // On the tall canvas the QR code stands here, between the address and the players.
         var tallQr = info.AddChild("QrTall").Sized(640).Only(Orientation.Portrait);
         p.PlayerCount = Ui.Text(info, "PlayerCount", "참가자 0명", 60, Theme.Ink, HAlign.Left, bold: true).Sized(new Per<float>(90, 90));
-        var chips = Ui.Grid(info, "Players", new Per<int>(3, 4), 14, 72).Weighted(1);
+        // The rows share what the column leaves them, so a full lobby stays on the screen.
+        var chips = Ui.Grid(info, "Players", 4, 14).Weighted(1);
         p.Chips = new Button[LobbyChips];
         p.ChipNames = new Label[LobbyChips];
         for (int i = 0; i < LobbyChips; i++)

@@ -121,6 +121,8 @@ public sealed class TogetherSetup : Component
     void Choice(SceneObject parent, string name, string text, Action choose, Rgba fill, Rgba? ink = null)
     {
         var b = Ui.Button(parent, name, text, fill, ink ?? Theme.PrimaryInk, 42);
+        var face = b.Object.Require<Image>();
+        (face.BorderColor, face.BorderWidth) = (Theme.SurfaceBorder, 3);
         b.AddHandler(() =>
         {
             choose();
