@@ -121,6 +121,7 @@ public sealed class SoundTests : IDisposable
     [InlineData("HowToPlayScene", Sounds.MenuMusic)]
     [InlineData("ResultScene", Sounds.MenuMusic)]
     [InlineData(OptionScene.Name, Sounds.MenuMusic)]
+    [InlineData(TogetherSetupScene.Name, Sounds.MenuMusic)]
     [InlineData("Matthew01QuizScene", Sounds.QuizMusic)]
     public void Each_scene_starts_its_own_piece_on_a_loop_when_it_is_created(string scene, string piece)
     {

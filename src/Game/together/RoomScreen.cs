@@ -251,8 +251,9 @@ public sealed class RoomScreen : Component
             var s = state.Standings[i];
             Parts.Ranks[i].Text = $"{s.Rank}위";
             Parts.Names[i].Text = s.Name;
-            int moved = s.PreviousRank - s.Rank;
-            Parts.Moves[i].Text = moved > 0 ? $"▲{moved}" : moved < 0 ? $"▼{-moved}" : "–";
+            // After the first question everyone moved from a tie at 0: no movement to show yet.
+            int moved = state.Question == 0 ? 0 : s.PreviousRank - s.Rank;
+            Parts.Moves[i].Text = state.Question == 0 ? "" : moved > 0 ? $"▲{moved}" : moved < 0 ? $"▼{-moved}" : "–";
             Parts.Moves[i].Color = moved > 0 ? Theme.Right : moved < 0 ? Theme.Wrong : Theme.MutedInk;
             Parts.Gains[i].Text = s.QuestionPoints > 0 ? $"+{N(s.QuestionPoints)}" : "";
             Parts.Totals[i].Text = $"{N(s.Points)}점";
