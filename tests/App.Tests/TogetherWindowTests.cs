@@ -10,6 +10,7 @@ namespace BibleQuiz.App.Tests;
 /// screenshot and opened by ten phone pages in Chromium, the leader moves the room on with real key presses, and
 /// the big screen's reveal counts and standings are checked against what the phones answered and show.
 /// </summary>
+[Collection(TogetherCollection.Name)]
 public sealed class TogetherWindowTests : IDisposable
 {
     const int Phones = 10;
@@ -248,4 +249,14 @@ public sealed class TogetherCloseWindowTests : IDisposable
         x.Click(x.ScreenPoint(window, app, "QuitConfirm/Card/Yes"));
         Assert.Equal(0, app.WaitForExit());
     }
+}
+
+/// <summary>
+/// Ten browsers and a server beside the game load the machine more than any other window test: they run alone, after
+/// the others, so the timing of those (a texture's keep time, a frame's pacing) is not theirs to suffer.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TogetherCollection
+{
+    public const string Name = "Together";
 }
