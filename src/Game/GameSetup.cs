@@ -1,6 +1,8 @@
 using System.Reflection;
 using BibleQuiz.Engine;
 using BibleQuiz.Game.Flow;
+using BibleQuiz.Game.Progress;
+using BibleQuiz.Game.Quiz;
 using BibleQuiz.Game.Scenes;
 
 namespace BibleQuiz.Game;
@@ -49,5 +51,11 @@ public static class GameSetup
         engine.Register(OptionScene.Name, OptionScene.Build);
         engine.Register(TogetherSetupScene.Name, scene => TogetherSetupScene.Build(scene, manifest, CountOf));
         engine.Register(TogetherScene.Name, TogetherScene.Build);
+
+        Study.Of(engine).Use(manifest, CountOf);
+        engine.Register(SceneNames.DailyQuizScene, scene => TextQuizScene.Build(scene, TextQuizMode.Daily, DailyQuiz.Name, MainMenuScene.Name));
+        engine.Register(DailyResultScene.Name, DailyResultScene.Build);
+        engine.Register(SceneNames.ReviewScene, scene => TextQuizScene.Build(scene, TextQuizMode.Review, ReviewQuiz.Name, MainMenuScene.Name));
+        engine.Register(MyRecordScene.Name, scene => MyRecordScene.Build(scene, manifest, CountOf));
     }
 }

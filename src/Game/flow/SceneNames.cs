@@ -13,6 +13,10 @@ public static class SceneNames
     public const string MissPracticeScene = "MissPracticeScene";
     public const string TogetherSetupScene = "TogetherSetupScene";
     public const string TogetherScene = "TogetherScene";
+    public const string DailyQuizScene = "DailyQuizScene";
+    public const string DailyResultScene = "DailyResultScene";
+    public const string ReviewScene = "ReviewScene";
+    public const string MyRecordScene = "MyRecordScene";
 
     /// <summary>The survival set: every book's questions, entered from the main menu for a fee.</summary>
     public const string SurvivalSet = "OvrelTotal";
