@@ -24,7 +24,10 @@ public sealed class RoomHub : BackgroundService
     readonly ConcurrentDictionary<string, LocalRoom> rooms = new();
     static readonly TimeSpan Lease = TimeSpan.FromSeconds(30);
 
-    public RoomHub(RoomStore store, RoomSettings settings, RoomBus bus, CodeGuesses guesses, ILogger<RoomHub> log)
+    /// <summary>Not a bus event: this instance stopping, handled after whatever each room had queued before it.</summary>
+    const string ServerStopping = "stopping";
+
+    public RoomHub(RoomStore store, RoomSettings settings, RoomBus bus, CodeGuesses guesses, ILogger<RoomHub> log, IHostApplicationLifetime lifetime)
     {
         Store = store;
         this.settings = settings;
@@ -33,6 +36,9 @@ public sealed class RoomHub : BackgroundService
         this.log = log;
         bus.Received += e => { if (rooms.TryGetValue(e.Room, out var r)) r.Post(new Work(e, null)); };
         bus.Resynced += () => { foreach (var r in rooms.Values) r.Post(new Work(new RoomEvent(r.Id, RoomEvent.State), null)); };
+        // The server stopping closes each room's connections behind the room's queue, so what was on its way (the
+        // room's end, when the game that hosts it closes it and quits) is still sent.
+        lifetime.ApplicationStopping.Register(() => { foreach (var r in rooms.Values) r.Post(new Work(new RoomEvent(r.Id, ServerStopping), null)); });
     }
 
     record Work(RoomEvent? Event, RoomSocket? Hello);
@@ -254,13 +260,15 @@ public sealed class RoomHub : BackgroundService
     static void SendProgress(LocalRoom local, int question, long answered, long expected, bool recount = false)
     {
         var sockets = local.Snapshot().Where(s => s.Kind == RoomSocket.Role.Leader).ToList();
+        // Queued under the lock too: two answers' counts sent from two threads must not reach the leader in the
+        // wrong order (17 after 18).
         lock (local)
         {
             if (sockets.Count == 0 || local.Progress == (question, answered, expected) || !recount && local.Progress.question == question && local.Progress.answered > answered) return;
             local.Progress = (question, answered, expected);
+            var progress = RoomViews.Bytes(new { t = "progress", q = question, answered, expected });
+            foreach (var s in sockets) s.Send(progress);
         }
-        var progress = RoomViews.Bytes(new { t = "progress", q = question, answered, expected });
-        foreach (var s in sockets) s.Send(progress);
     }
 
     /// <summary>Answers taken by other instances reach the leader here: its instance reads the count of a running question.</summary>
@@ -339,6 +347,9 @@ public sealed class RoomHub : BackgroundService
                 break;
             case RoomEvent.Closed:
                 foreach (var s in sockets) { s.Replaced = true; s.SendAndClose(RoomViews.Notice("closed")); }
+                break;
+            case ServerStopping:
+                foreach (var s in sockets) s.Close(WebSocketCloseStatus.EndpointUnavailable, "");
                 break;
         }
     }

@@ -184,9 +184,11 @@ public sealed class PhonePageTests(SqliteDatabases databases) : IClassFixture<Sq
 
         Assert.Equal(0, dialogs);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-        // The other room heard nothing of this one: only its own welcome, lobby and pings, and its own players.
+        // The other room heard nothing of this one: only its own welcome, lobby and pings, that its own leader is
+        // there (its arrival may be told after the phone came in), and its own players.
         Assert.Equal("wait", await otherPage.EvaluateAsync<string>("() => document.body.dataset.screen"));
-        Assert.All(otherPhone.Log, l => Assert.Contains(l.message.GetProperty("t").GetString(), new[] { "welcome", "lobby", "ping" }));
+        Assert.All(otherPhone.Log, l => Assert.Contains(l.message.GetProperty("t").GetString(), new[] { "welcome", "lobby", "ping", "leader" }));
+        Assert.DoesNotContain(otherPhone.Log, l => l.message.GetProperty("t").GetString() == "leader" && !l.message.GetProperty("online").GetBoolean());
         Assert.All(otherLeader.Log.Where(l => l.message.TryGetProperty("name", out _) && l.message.GetProperty("t").GetString() == "player"),
             l => Assert.Contains(l.message.GetProperty("name").GetString(), new[] { "다른방사람", "다른방화면" }));
         Assert.DoesNotContain(otherLeader.Log, l => l.message.GetProperty("t").GetString() is "progress");
