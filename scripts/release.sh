@@ -41,6 +41,11 @@ publish() { # rid folder
   dotnet publish src/App -c Release -r "$1" --self-contained -p:PublishReadyToRun=true "${extra[@]}" \
     -p:DebugType=none -p:DebugSymbols=false -p:ContinuousIntegrationBuild=true -p:ReleaseIcon="$work/icons/BibleQuiz.ico" \
     --artifacts-path "$build" -o "$2" -nologo -v quiet -clp:ErrorsOnly
+  # 함께 풀기 hosts rooms on this computer with the game-services server: it ships in server/, self-contained too.
+  echo "Publishing the room server for $1"
+  dotnet publish src/Server -c Release -r "$1" --self-contained -p:PublishReadyToRun=true \
+    -p:DebugType=none -p:DebugSymbols=false -p:ContinuousIntegrationBuild=true \
+    --artifacts-path "$build" -o "$2/server" -nologo -v quiet -clp:ErrorsOnly
   # The native libraries' debug files are for their own developers: most of the size, none of the game.
   find "$2" -name '*.pdb' -delete
   cp CHANGELOG.md "$2/"
@@ -51,7 +56,7 @@ linux="BibleQuiz-$version-linux-x64"
 publish win-x64 "$work/win/$win"
 publish linux-x64 "$work/linux/$linux"
 cp packaging/linux/biblequiz.desktop packaging/linux/install.sh packaging/linux/uninstall.sh "$work/linux/$linux/"
-chmod +x "$work/linux/$linux/install.sh" "$work/linux/$linux/uninstall.sh" "$work/linux/$linux/BibleQuiz"
+chmod +x "$work/linux/$linux/install.sh" "$work/linux/$linux/uninstall.sh" "$work/linux/$linux/BibleQuiz" "$work/linux/$linux/server/BibleQuiz.Server"
 mkdir -p "$work/linux/$linux/icons"
 cp -r "$work/icons/hicolor" "$work/linux/$linux/icons/"
 

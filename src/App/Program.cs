@@ -272,6 +272,16 @@ public static class Program
             FailShow = config.GetValue("HouseAds:FailShow", false),
             NoReward = config.GetValue("HouseAds:NoReward", false),
             SpotSeconds = config.GetValue("HouseAds:SpotSeconds", 0.0),
+        },
+        new BibleQuiz.Clients.Rooms.RoomServiceOptions
+        {
+            // 게임 서버에서 uses the game-services server, whichever client the game's own services use.
+            GameServer = Uri.TryCreate(config["GameServicesUrl"], UriKind.Absolute, out var server) && server.Scheme is "http" or "https" ? server : null,
+            HostAddress = config["Together:HostAddress"] is { Length: > 0 } address ? address : null,
+            Port = Math.Clamp(config.GetValue("Together:Port", 5080), 0, 65535),
+            ServerFolder = config["Together:ServerFolder"] is { Length: > 0 } folder ? folder : null,
+            DataFolder = "",
+            Timeout = TimeSpan.FromSeconds(Math.Clamp(config.GetValue("GameServicesTimeoutSeconds", 10.0), 0.1, 300)),
         });
 
     /// <summary>Gives the game its service clients and the build's identifiers.</summary>
@@ -294,6 +304,7 @@ public static class Program
             else engine.Log.Warn($"GameServicesUrl '{services.GameServicesUrl}' is not an http or https address; playing without game services.");
         }
         else engine.Log.Warn($"GameServices '{services.GameServices}' is not known; playing without game services.");
+        GameState.Of(engine).Together.Service = new BibleQuiz.Clients.Rooms.RoomService(engine, services.Rooms with { DataFolder = dataDir });
         var ads = GameState.Of(engine).Ads;
         ads.AppId = services.GoogleAdsAndroidID;
         ads.UnitId = services.RewardAdID;
@@ -312,10 +323,15 @@ public static class Program
         _ => null,
     };
     sealed record ServiceSettings(string GoogleAdsAndroidID, string RewardAdID, string LeaderboardId, string GameServices, string? Profile,
-        string? Database, string GameServicesUrl, TimeSpan GameServicesTimeout, HouseAdOptions HouseAds);
+        string? Database, string GameServicesUrl, TimeSpan GameServicesTimeout, HouseAdOptions HouseAds, BibleQuiz.Clients.Rooms.RoomServiceOptions Rooms);
 
     /// <summary>Ends the game services' calls still in flight as the game quits.</summary>
-    static void CloseServices(Engine.Engine engine) => (GameState.Of(engine).GameServices.Client as IDisposable)?.Dispose();
+    static void CloseServices(Engine.Engine engine)
+    {
+        // A room running as the game quits is closed, and the server it was hosted on here stopped.
+        (GameState.Of(engine).Together.Service as IDisposable)?.Dispose();
+        (GameState.Of(engine).GameServices.Client as IDisposable)?.Dispose();
+    }
 
     sealed class HeadlessAutomation : IAutomationHost
     {

@@ -278,6 +278,13 @@ public sealed class DesktopHost : Game, IAutomationHost
         nextFrameAt = frameStart + (long)(Math.Max(FrameSeconds, seconds) * System.Diagnostics.Stopwatch.Frequency);
     }
 
+    /// <summary>The window's close button (or the system's close) asks the game first; its own quit does not.</summary>
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (!engine.QuitRequested && !engine.RequestClose()) { args.Cancel = true; return; }
+        base.OnExiting(sender, args);
+    }
+
     protected override void Update(GameTime gameTime)
     {
         Pace();

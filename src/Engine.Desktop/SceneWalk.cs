@@ -39,6 +39,7 @@ internal static class SceneWalk
                     case { Enabled: false }: break;
                     case Image img: Image(engine, img, dest, fit.Scale, drawer); break;
                     case RawImage { Texture: { } texture } raw: drawer.Picture(texture, dest, raw.Tint, true); break;
+                    case ModuleGrid { Size: > 0 } grid: Modules(grid, dest, drawer); break;
                     case Label label when label.Text.Length > 0 && label.Color.A > 0:
                         var layout = label.Layout(engine.TextMeasurer);
                         drawer.Text(label, layout, fonts.Get(layout.Size * fit.Scale, label.Bold), dest, fit.Scale);
@@ -58,6 +59,26 @@ internal static class SceneWalk
         if (img.CornerRadius <= 0 && img.BorderWidth <= 0) { drawer.Rect(rect, color); return; }
         var slices = ShapeSlices.For(rect.Width, rect.Height, img.CornerRadius * scale, img.BorderWidth * scale);
         drawer.Panel(rect, slices, color, img.BorderColor, img.BorderWidth * scale);
+    }
+
+    /// <summary>
+    /// A module grid as squares of a whole number of window pixels, centred: the light square, then each row's runs
+    /// of dark modules as one rectangle each.
+    /// </summary>
+    static void Modules(ModuleGrid grid, RectF dest, ISceneDrawer drawer)
+    {
+        int n = grid.Size;
+        int m = Math.Max(1, (int)(MathF.Min(dest.W, dest.H) / n));
+        int x0 = (int)MathF.Round(dest.X + (dest.W - m * n) / 2), y0 = (int)MathF.Round(dest.Y + (dest.H - m * n) / 2);
+        drawer.Rect(new Rectangle(x0, y0, m * n, m * n), grid.Light);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n;)
+            {
+                if (!grid.IsDark(x, y)) { x++; continue; }
+                int start = x;
+                while (x < n && grid.IsDark(x, y)) x++;
+                drawer.Rect(new Rectangle(x0 + start * m, y0 + y * m, (x - start) * m, m), grid.Dark);
+            }
     }
 
     /// <summary>An image's colour as drawn: a held button darkens, so a press is felt before the release clicks it.</summary>

@@ -63,6 +63,12 @@ public sealed class AutomationChannel
             ["screenshot"] = Screenshot,
             ["stats"] = Stats,
             ["quit"] = _ => { QuitRequested = true; engine.Quit(); return Ok(); },
+            ["close"] = _ =>
+            {
+                bool closing = engine.RequestClose();
+                QuitRequested |= closing;
+                return With(Ok(), "closing", closing);
+            },
         };
     }
 
@@ -440,6 +446,8 @@ public sealed class AutomationChannel
                     ["rect"] = new JsonArray(r.X, r.Y, r.W, r.H),
                 };
                 if (engine.Input.FocusedButton?.Object == o) item["focused"] = true;
+                // A QR code's modules along a side; what it encodes is shown beside it as text.
+                if (o.Get<ModuleGrid>() is { Size: > 0 } grid) item["modules"] = grid.Size;
                 if (o.Get<Label>() is { } label)
                 {
                     item["text"] = label.Text;

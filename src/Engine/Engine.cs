@@ -205,6 +205,24 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>
+    /// Asked when the player closes the window (not when the game quits of itself): true keeps the game open, for
+    /// it to ask first on a screen of its own (a room of 함께 풀기 running, say). Set by a scene for as long as it asks.
+    /// </summary>
+    public Func<bool>? CloseGuard { get; set; }
+
+    /// <summary>The player closes the window: the game quits, unless the guard keeps it open to ask. True when it quits.</summary>
+    public bool RequestClose()
+    {
+        if (CloseGuard?.Invoke() == true)
+        {
+            WakeHost();
+            return false;
+        }
+        Quit();
+        return true;
+    }
+
+    /// <summary>
     /// Raised (on any thread) when work arrives that the next frame must take: input, an action for the main
     /// thread, a command. A host that sleeps between frames wakes for it.
     /// </summary>

@@ -122,3 +122,30 @@ public sealed class KeyBinding : Component, IKeyHandler
         return true;
     }
 }
+
+/// <summary>
+/// A square of dark and light modules (a QR code's, quiet zone included), drawn by the host as whole-pixel squares
+/// centred in the object's rectangle, so a camera across a room reads clean edges whatever the window's scale.
+/// </summary>
+public sealed class ModuleGrid : Component
+{
+    bool[] modules = [];
+    int size;
+    Rgba dark = Rgba.Black, light = Rgba.White;
+
+    /// <summary>Modules along each side.</summary>
+    public int Size => size;
+    public Rgba Dark { get => dark; set => Set(ref dark, value); }
+    public Rgba Light { get => light; set => Set(ref light, value); }
+
+    public bool IsDark(int x, int y) => (uint)x < (uint)size && (uint)y < (uint)size && modules[y * size + x];
+
+    /// <summary>Rows of modules, top to bottom, each <paramref name="size"/> long: true is dark.</summary>
+    public void SetModules(bool[] rows, int size)
+    {
+        if (size < 0 || rows.Length != size * size) throw new ArgumentException($"{rows.Length} modules do not make a square of {size}", nameof(rows));
+        modules = rows;
+        this.size = size;
+        Changed();
+    }
+}

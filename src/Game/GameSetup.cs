@@ -49,6 +49,8 @@ public static class GameSetup
         engine.Register(MissNoteScene.Name, scene => MissNoteScene.Build(scene, manifest));
         engine.Register(SceneNames.MissPracticeScene, MissNoteScene.BuildPractice);
         engine.Register(OptionScene.Name, OptionScene.Build);
+        engine.Register(TogetherSetupScene.Name, scene => TogetherSetupScene.Build(scene, manifest, CountOf));
+        engine.Register(TogetherScene.Name, TogetherScene.Build);
 
         Study.Of(engine).Use(manifest, CountOf);
         engine.Register(SceneNames.DailyQuizScene, scene => TextQuizScene.Build(scene, TextQuizMode.Daily, DailyQuiz.Name, MainMenuScene.Name));

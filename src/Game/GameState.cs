@@ -25,6 +25,8 @@ public sealed class GameState
 
     public GameServicesState GameServices { get; } = new();
 
+    public TogetherState Together { get; } = new();
+
     /// <summary>What the latest quiz game left for the result screen beyond its record: counts, misses, records beaten.</summary>
     public GameReport? LastGame;
 
@@ -74,3 +76,11 @@ public sealed record DailyReport(DateOnly Day, int Score, int Correct, int Wrong
 /// <summary>One finished quiz game, as the result screen and the 오답 노트 show it.</summary>
 public sealed record GameReport(string Set, int Questions, int Correct, int Wrong, IReadOnlyList<Miss> Misses,
     bool NewBestScore, bool NewFewestWrong, bool Practice);
+
+/// <summary>함께 풀기: the room service, the room being led (from its opening to its end) and the setup's choices, kept for the next room.</summary>
+public sealed class TogetherState
+{
+    public IRoomService? Service;
+    public IRoomSession? Session;
+    public Together.RoomChoices Choices = new();
+}

@@ -61,6 +61,7 @@ public static class ServerApp
             : new MemoryCounts(sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(sp => new SignInGuard(sp.GetRequiredService<ICounts>(), settings.RateLimits));
         services.AddRooms(builder.Configuration);
+        if (builder.Configuration.GetValue("StopWhenInputEnds", false)) services.AddHostedService<InputWatch>();
         services.AddProblemDetails();
         services.ConfigureHttpJsonOptions(o =>
         {

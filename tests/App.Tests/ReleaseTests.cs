@@ -176,11 +176,13 @@ public sealed class ReleaseArchiveTests(ReleaseBuild release)
 
         var win = release.UnpackWindows();
         var linux = release.UnpackLinux();
-        foreach (var f in new[] { "BibleQuiz.exe", "SDL2.dll", "openal.dll", "libSkiaSharp.dll", "e_sqlite3.dll", "Content/manifest.json", "Content/Images/Icon.svg", "CHANGELOG.md" })
+        foreach (var f in new[] { "BibleQuiz.exe", "SDL2.dll", "openal.dll", "libSkiaSharp.dll", "e_sqlite3.dll", "Content/manifest.json", "Content/Images/Icon.svg", "CHANGELOG.md",
+                     "server/BibleQuiz.Server.exe", "server/BibleQuiz.Server.dll", "server/hostfxr.dll", "server/e_sqlite3.dll", "server/appsettings.json" })
             Assert.True(File.Exists(Path.Combine(win, f)), $"the Windows zip has no {f}");
-        foreach (var f in new[] { "BibleQuiz", "libSDL2-2.0.so.0", "libopenal.so", "libSkiaSharp.so", "libe_sqlite3.so", "Content/manifest.json", "biblequiz.desktop", "install.sh", "uninstall.sh", "CHANGELOG.md" })
+        foreach (var f in new[] { "BibleQuiz", "libSDL2-2.0.so.0", "libopenal.so", "libSkiaSharp.so", "libe_sqlite3.so", "Content/manifest.json", "biblequiz.desktop", "install.sh", "uninstall.sh", "CHANGELOG.md",
+                     "server/BibleQuiz.Server", "server/BibleQuiz.Server.dll", "server/libhostfxr.so", "server/libe_sqlite3.so", "server/appsettings.json" })
             Assert.True(File.Exists(Path.Combine(linux, f)), $"the Linux archive has no {f}");
-        foreach (var f in new[] { "BibleQuiz", "install.sh", "uninstall.sh" })
+        foreach (var f in new[] { "BibleQuiz", "install.sh", "uninstall.sh", "server/BibleQuiz.Server" })
             Assert.True(File.GetUnixFileMode(Path.Combine(linux, f)).HasFlag(UnixFileMode.UserExecute), $"{f} is not executable");
         Assert.Empty(Directory.EnumerateFiles(win, "*.pdb", SearchOption.AllDirectories).Concat(Directory.EnumerateFiles(linux, "*.pdb", SearchOption.AllDirectories)));
 
@@ -208,6 +210,31 @@ public sealed class ReleaseArchiveTests(ReleaseBuild release)
         ReleaseRoad.IntoAQuiz(app);
         ReleaseRoad.AnswerTheFirstQuestion(app, game);
         ReleaseRoad.QuitWith0(app);
+    }
+
+    [SkippableFact]
+    public async Task The_Linux_release_hosts_a_room_of_함께_풀기_from_its_unpacked_folder()
+    {
+        Skip.If(release.SkipReason != null, release.SkipReason);
+        var game = release.UnpackLinux();
+        using var app = new AppProcess(["--headless", "--automation", "--Together:HostAddress=127.0.0.1", "--Together:Port=0"], dataDir: release.TempFolder("bq-room-data-"),
+            command: [Path.Combine(game, "BibleQuiz")]);
+        ReleaseRoad.Go(app, "함께 풀기", "TogetherSetupScene");
+        app.Ok("""{"cmd":"click","text":"방 열기"}""");
+        app.Ok("""{"cmd":"settle","timeout":60}""");
+        app.Ok("""{"cmd":"step","frames":2}""");
+        Assert.Equal("TogetherScene", ReleaseRoad.Scene(app));
+        // The server that runs is the release's own, from its server folder, self-contained.
+        var log = app.Ok("""{"cmd":"log"}""")["lines"]!.AsArray().Select(l => l!.GetValue<string>()).ToList();
+        Assert.Contains(log, l => l.Contains($"[room server] started") && l.Contains(Path.Combine(game, "server")));
+        var address = Together.Text(Together.Tree(app), "Lobby/Split/Info/Address")!;
+        await using var phone = await BibleQuiz.Server.Tests.Rooms.RoomClient.ConnectAsync(new Uri("http://" + address), new { t = "join", code = address[^6..], name = "나오미" });
+        await phone.NextAsync("lobby");
+        Together.Until(app, t => { app.Ok("""{"cmd":"advance","seconds":0.1}"""); return Together.Text(t, "Lobby/Split/Info/PlayerCount") == "참가자 1명"; }, "the phone in the lobby");
+        app.Ok("""{"cmd":"key","key":"Space"}""");
+        Assert.Equal(0, (await phone.NextAsync("question")).GetProperty("q").GetInt32());
+        ReleaseRoad.QuitWith0(app);
+        await phone.NextAsync("closed");
     }
 
     [SkippableFact]

@@ -168,7 +168,7 @@ public sealed class SceneLayoutTests : IDisposable
         var manifest = File.ReadAllText(Path.Combine(AppProcess.RepoRoot, "src", "Game", "Content", "manifest.json"));
         var scenes = new List<string> { "FirstCategoryScene", "OldQuizScene", "NewQuizScene", "HowToPlayScene", "ResultScene", "OptionScene",
             "MissNoteScene", "Matthew01QuizScene", "MatthewTotalQuizScene", "OvrelTotalQuizScene", "BrenvikQuizScene", "WestrovaQuizScene",
-            "DailyQuizScene", "DailyResultScene", "ReviewScene", "MyRecordScene" };
+            "DailyQuizScene", "DailyResultScene", "ReviewScene", "MyRecordScene", "TogetherSetupScene" };
         scenes.AddRange(System.Text.RegularExpressions.Regex.Matches(manifest, "\"scene\": \"([A-Za-z0-9]+)\"").Select(m => m.Groups[1].Value));
         using var app = new AppProcess(["--automation", "--windowed", $"--WindowWidth={width}", $"--WindowHeight={height}", "--Profile=다윗"], x.Display);
         app.Ok("""{"cmd":"advance","seconds":0.3}""");

@@ -57,6 +57,19 @@ public sealed class AutomationTests : IDisposable
     }
 
     [Fact]
+    public void Close_quits_unless_the_guard_keeps_the_game_open_to_ask()
+    {
+        int asked = 0;
+        Engine.CloseGuard = () => ++asked == 1;
+        Assert.False(Send("""{"cmd":"close"}""")["closing"]!.GetValue<bool>());
+        Assert.False(Engine.QuitRequested);
+        // Asked again (the player closes once more, say, after answering): this time the guard lets it go.
+        Assert.True(Send("""{"cmd":"close"}""")["closing"]!.GetValue<bool>());
+        Assert.True(Engine.QuitRequested && channel.QuitRequested);
+        Assert.Equal(2, asked);
+    }
+
+    [Fact]
     public void Scene_names_the_current_scene()
     {
         var a = Send("""{"cmd":"scene"}""");

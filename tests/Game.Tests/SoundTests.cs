@@ -121,6 +121,7 @@ public sealed class SoundTests : IDisposable
     [InlineData("HowToPlayScene", Sounds.MenuMusic)]
     [InlineData("ResultScene", Sounds.MenuMusic)]
     [InlineData(OptionScene.Name, Sounds.MenuMusic)]
+    [InlineData(TogetherSetupScene.Name, Sounds.MenuMusic)]
     [InlineData("Matthew01QuizScene", Sounds.QuizMusic)]
     public void Each_scene_starts_its_own_piece_on_a_loop_when_it_is_created(string scene, string piece)
     {
@@ -385,5 +386,71 @@ public sealed class SoundLoadingTests
         game.Step();
         Assert.True(Sounds.QuizSoundsLoading(game.Engine).Wait(10_000));
         Assert.Equal(7, audio.Prepared.Count);
+    }
+}
+
+/// <summary>The big screen of 함께 풀기, run from a scripted session: its music and its effects follow their switches.</summary>
+public sealed class TogetherSoundTests : IDisposable
+{
+    readonly RecordingAudio audio = new();
+    readonly TestGame game;
+
+    public TogetherSoundTests()
+    {
+        game = new TestGame(new Content().Questions("Two", (0, 10), (0, 10)).Root, audio);
+        audio.Now = () => game.Engine.Time.UnscaledElapsed;
+    }
+
+    public void Dispose() => game.Dispose();
+
+    sealed class ScriptedSession : BibleQuiz.Game.Platform.IRoomSession
+    {
+        public string Code => "123456";
+        public string JoinUrl => "http://127.0.0.1:5080/j/123456";
+        public BibleQuiz.Game.Platform.RoomHosting Hosting => BibleQuiz.Game.Platform.RoomHosting.ThisComputer;
+        public BibleQuiz.Game.Platform.RoomLink Link => BibleQuiz.Game.Platform.RoomLink.Connected;
+        public BibleQuiz.Game.Platform.RoomState State { get; private set; } = BibleQuiz.Game.Platform.RoomState.Empty;
+        public long Version { get; private set; }
+        public string? Problem => null;
+
+        public void Show(string phase)
+        {
+            var q = new BibleQuiz.Game.Platform.RoomQuestionView("다윗이 이긴 사람은?", ["사울", "요나단", "골리앗", "압살롬"], null, "삼상 17:50", 20, 20_000, 1, 1,
+                phase == "question" ? null : 2, phase == "question" ? null : [0, 0, 1, 0]);
+            State = new(phase, phase == "lobby" ? -1 : 0, 1, [new(1, "한나", 0, true, 0, 0)], phase == "lobby" ? null : q,
+                [new(1, 1, 1, "한나", 0, 900, 1, 900, 2)], [], System.Diagnostics.Stopwatch.GetTimestamp());
+            Version++;
+        }
+
+        public void Start() { }
+        public void EndQuestion() { }
+        public void Finish() { }
+        public void Remove(long seat) { }
+        public void Close() { }
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    public void The_room_plays_the_menu_music_and_sounds_its_reveal_and_podium_only_when_their_switches_are_on(bool music, bool effects)
+    {
+        game.Engine.Prefs.SetString("BGM", music ? "true" : "false");
+        game.Engine.Prefs.SetString("SFX", effects ? "true" : "false");
+        var session = new ScriptedSession();
+        session.Show("lobby");
+        GameState.Of(game.Engine).Together.Session = session;
+        game.Engine.LoadScene(TogetherScene.Name);
+        game.Step();
+        Assert.Equal(TogetherScene.Name, game.Engine.Current.Name);
+        Assert.Equal(music ? [Sounds.MenuMusic] : [], audio.Voices.Where(v => v.Loop).Select(v => v.Clip.Name));
+
+        foreach (var phase in new[] { "question", "reveal", "final" })
+        {
+            session.Show(phase);
+            game.Step();
+        }
+        Assert.True(game.Engine.Current.Locate("Podium")!.ActiveInScene);
+        Assert.Equal(effects ? [Sounds.Correct, Sounds.Combo] : [], audio.Voices.Where(v => !v.Loop && v.Clip.Name != Sounds.Click).Select(v => v.Clip.Name));
     }
 }

@@ -56,6 +56,46 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
+    public void With_StopWhenInputEnds_the_server_runs_while_its_input_is_open_and_stops_when_it_ends()
+    {
+        using var server = new ServerProcess(ServerProcess.BesideTests, Args("--StopWhenInputEnds=true"), holdInput: true);
+        server.WaitListening();
+        Thread.Sleep(500);
+        Assert.False(server.HasExited, server.Log);
+        server.CloseInput();
+        Assert.Equal(0, server.WaitExit());
+    }
+
+    /// <summary>
+    /// The game closes its room and, once the leader is told, ends the server's input at once: the phones' own
+    /// "closed", queued in the same moment, still reaches each of them before the server goes (sixty phones, so the
+    /// server is still telling them when it is told to stop).
+    /// </summary>
+    [Fact]
+    public async Task A_room_closed_just_before_the_server_stops_is_told_to_every_phone()
+    {
+        using var server = new ServerProcess(ServerProcess.BesideTests, Args("--StopWhenInputEnds=true"), holdInput: true);
+        var url = server.WaitListening();
+        using var http = new HttpClient { BaseAddress = url };
+        var room = await Rooms.Rooms.CreateAsync(http);
+        await using var leader = await Rooms.Rooms.LeadAsync(url, room);
+        var phones = new List<Rooms.RoomClient>();
+        try
+        {
+            for (int i = 0; i < 60; i++) phones.Add((await Rooms.Rooms.JoinAsync(url, room, $"참가자{i}")).client);
+            await leader.SendAsync(new { t = "close" });
+            await leader.NextAsync("closed");
+            server.CloseInput();
+            foreach (var phone in phones) await phone.NextAsync("closed");
+            Assert.Equal(0, server.WaitExit());
+        }
+        finally
+        {
+            foreach (var phone in phones) await phone.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public void A_bad_trusted_proxy_is_one_line_and_exit_status_2()
     {
         using var server = new ServerProcess(ServerProcess.BesideTests, Args("--TrustedProxies:0=10.0.0.1", "--TrustedProxies:1=proxy.example"));

@@ -11,6 +11,8 @@ public static class SceneNames
     public const string OptionScene = "OptionScene";
     public const string MissNoteScene = "MissNoteScene";
     public const string MissPracticeScene = "MissPracticeScene";
+    public const string TogetherSetupScene = "TogetherSetupScene";
+    public const string TogetherScene = "TogetherScene";
     public const string DailyQuizScene = "DailyQuizScene";
     public const string DailyResultScene = "DailyResultScene";
     public const string ReviewScene = "ReviewScene";

@@ -50,26 +50,28 @@ public static class MainMenuScene
         var main = control.Add(new MainUI { gold_text = gold, need_gold_text = fee, best_text = best });
 
         var entries = Ui.Column(page, "Entries", gap).Weighted(1);
-        var testaments = Ui.Row(entries, "Testaments", gap).Weighted(new Per<float>(220, 230));
+        var testaments = Ui.Row(entries, "Testaments", gap).Weighted(new Per<float>(210, 200));
         Ui.Button(testaments, "OldTestament", "구약 성경", size: 60).AddHandler(main.OldTestamentQuiz);
         Ui.Button(testaments, "NewTestament", "신약 성경", size: 60).AddHandler(main.NewTestamentQuiz);
-        var survival = Ui.Button(entries, "Survival", "서바이벌 도전", Theme.Accent, Theme.Ink, 60).Weighted(200);
+        var survival = Ui.Button(entries, "Survival", "서바이벌 도전", Theme.Accent, Theme.Ink, 60).Weighted(new Per<float>(210, 230));
         survival.AddHandler(main.OvrelTotalQuiz);
         // The fee, or why the button cannot be pressed, under its name.
         survival.Object.Find("Text")!.Pinned(new Insets(24, 14, 24, 0), 0, 110, Align.Center, Align.Start);
         var survivalNote = Ui.Text(survival.Object, "Note", "", 38, Theme.Ink).Pinned(new Insets(24, 0, 24, 16), 0, 64, Align.Center, Align.End);
-        var rewards = Ui.Row(entries, "Rewards", gap).Weighted(160);
+        Ui.Button(entries, "Together", "함께 풀기", Theme.Primary, size: 52).Weighted(new Per<float>(130, 110))
+            .AddHandler(() => scene.Engine.LoadScene(SceneNames.TogetherSetupScene));
+        var rewards = Ui.Row(entries, "Rewards", gap).Weighted(new Per<float>(150, 140));
         var ads = Ui.Button(rewards, "Ads", "광고 보고 코인 받기", Theme.Right, size: 44);
         ads.AddHandler(main.ShowAds);
         Ui.Button(rewards, "MissNote", "오답 노트", Theme.Wrong, size: 48).AddHandler(() => scene.Engine.LoadScene(SceneNames.MissNoteScene));
         (main.survivalButton, main.survivalNote, main.adsButton, main.adsText) = (survival, survivalNote, ads, ads.Object.Find("Text")!.Require<Label>());
         StudyEntries.Add(Ui.Row(entries, "Study", gap).Weighted(150).Only(Orientation.Portrait));
 
-        var settings = Ui.Row(entries, "Settings", gap).Weighted(140);
+        var settings = Ui.Row(entries, "Settings", gap).Weighted(new Per<float>(130, 120));
         Ui.Button(settings, "HowToPlay", "게임 방법", Theme.SurfaceBorder, Theme.Ink, 44).AddHandler(scenes.GotoHowToPlay);
         Ui.Button(settings, "SoundOption", "소리 설정", Theme.SurfaceBorder, Theme.Ink, 44).AddHandler(scenes.GotoSoundOption);
         SceneObject? confirm = null;
-        var leave = Ui.Row(entries, "Leave", gap).Weighted(140);
+        var leave = Ui.Row(entries, "Leave", gap).Weighted(new Per<float>(130, 120));
         Ui.Button(leave, "Reset", "기록 지우기", Theme.SurfaceBorder, Theme.Ink, 44).AddHandler(() => confirm!.SetActive(true));
         Ui.Button(leave, "Exit", "끝내기", Theme.SurfaceBorder, Theme.Ink, 44).AddHandler(scenes.Exit);
         Ui.Text(entries, "Hint", hintText, 36, Theme.MutedInk).Sized(140).Only(Orientation.Portrait);

@@ -20,17 +20,8 @@ public sealed class SwitchLook : Component
 
     static void Show(Pair pair, bool on)
     {
-        Style(pair.On, on);
-        Style(pair.Off, !on);
+        ChoiceGroup.Style(pair.On, on);
+        ChoiceGroup.Style(pair.Off, !on);
         pair.Status.Text = on ? "켜져 있어요" : "꺼져 있어요";
-    }
-
-    static void Style(Button button, bool active)
-    {
-        var img = button.Object.Require<Image>();
-        img.Color = active ? Theme.Primary : Theme.Surface;
-        img.BorderColor = active ? Theme.Primary : Theme.SurfaceBorder;
-        img.BorderWidth = 4;
-        button.Object.Find("Text")!.Require<Label>().Color = active ? Theme.PrimaryInk : Theme.MutedInk;
     }
 }

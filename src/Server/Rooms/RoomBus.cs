@@ -22,7 +22,7 @@ public sealed record RoomEvent(
     [property: JsonPropertyName("t")] long Team = 0)
 {
     public const string State = "state", Joined = "joined", Presence = "presence",
-        Removed = "removed", SeatTaken = "seat", LeaderTaken = "leader", Closed = "closed";
+        Removed = "removed", SeatTaken = "seat", LeaderTaken = "leader", LeaderPresence = "leaderpresence", Closed = "closed";
 }
 
 /// <summary>

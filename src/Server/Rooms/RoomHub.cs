@@ -24,7 +24,10 @@ public sealed class RoomHub : BackgroundService
     readonly ConcurrentDictionary<string, LocalRoom> rooms = new();
     static readonly TimeSpan Lease = TimeSpan.FromSeconds(30);
 
-    public RoomHub(RoomStore store, RoomSettings settings, RoomBus bus, CodeGuesses guesses, ILogger<RoomHub> log)
+    /// <summary>Not a bus event: this instance stopping, handled after whatever each room had queued before it.</summary>
+    const string ServerStopping = "stopping";
+
+    public RoomHub(RoomStore store, RoomSettings settings, RoomBus bus, CodeGuesses guesses, ILogger<RoomHub> log, IHostApplicationLifetime lifetime)
     {
         Store = store;
         this.settings = settings;
@@ -33,6 +36,9 @@ public sealed class RoomHub : BackgroundService
         this.log = log;
         bus.Received += e => { if (rooms.TryGetValue(e.Room, out var r)) r.Post(new Work(e, null)); };
         bus.Resynced += () => { foreach (var r in rooms.Values) r.Post(new Work(new RoomEvent(r.Id, RoomEvent.State), null)); };
+        // The server stopping closes each room's connections behind the room's queue, so what was on its way (the
+        // room's end, when the game that hosts it closes it and quits) is still sent.
+        lifetime.ApplicationStopping.Register(() => { foreach (var r in rooms.Values) r.Post(new Work(new RoomEvent(r.Id, ServerStopping), null)); });
     }
 
     record Work(RoomEvent? Event, RoomSocket? Hello);
@@ -47,6 +53,8 @@ public sealed class RoomHub : BackgroundService
         public RoomRow? Last;
         /// <summary>The progress last sent to this instance's leader connections: the question and its count.</summary>
         public (int question, long answered, long expected) Progress = (-1, -1, -1);
+        /// <summary>What this instance's phones were last told of the leader's connection; null before anything was.</summary>
+        public bool? LeaderOnline;
         public CancellationTokenSource? Timer;
         public void Post(Work w) => Queue.Writer.TryWrite(w);
         public RoomSocket[] Snapshot() { lock (Sockets) return [.. Sockets]; }
@@ -128,7 +136,7 @@ public sealed class RoomHub : BackgroundService
         local.Post(new Work(null, socket));
         // A new seat was marked connected as it was taken; a resumed one takes over from any other connection.
         if (socket.Kind == RoomSocket.Role.Leader)
-            await Store.AnnounceAsync(new RoomEvent(socket.RoomId!, RoomEvent.LeaderTaken, Connection: socket.Id));
+            await Store.SetLeaderAsync(socket.RoomId!, Store.Now + (long)Lease.TotalMilliseconds, announce: true, takenBy: socket.Id);
         else if (socket.Resumed)
             await Store.SetOnlineAsync(socket.RoomId!, [socket.Seat!.Seat], Store.Now + (long)Lease.TotalMilliseconds, announce: true, takenBy: socket.Id);
     }
@@ -152,6 +160,12 @@ public sealed class RoomHub : BackgroundService
         {
             try { await Store.SetOnlineAsync(socket.RoomId, [socket.Seat!.Seat], Store.Now, announce: true); }
             catch (Exception e) when (e is DbException or InvalidOperationException) { log.LogWarning("A player's leaving was not recorded: {Error}", e.Message); }
+        }
+        // A leader whose place another connection took is not gone; one whose connection dropped is, until it comes back.
+        if (socket.Kind == RoomSocket.Role.Leader && !socket.Replaced)
+        {
+            try { await Store.SetLeaderAsync(socket.RoomId, Store.Now, announce: true); }
+            catch (Exception e) when (e is DbException or InvalidOperationException) { log.LogWarning("The leader's leaving was not recorded: {Error}", e.Message); }
         }
     }
 
@@ -242,16 +256,19 @@ public sealed class RoomHub : BackgroundService
     }
 
     /// <summary>Tells this instance's leader connections how many have answered, when that has changed.</summary>
-    static void SendProgress(LocalRoom local, int question, long answered, long expected)
+    /// <param name="recount">The count was read again after a seat was removed: it may go down.</param>
+    static void SendProgress(LocalRoom local, int question, long answered, long expected, bool recount = false)
     {
         var sockets = local.Snapshot().Where(s => s.Kind == RoomSocket.Role.Leader).ToList();
+        // Queued under the lock too: two answers' counts sent from two threads must not reach the leader in the
+        // wrong order (17 after 18).
         lock (local)
         {
-            if (sockets.Count == 0 || local.Progress == (question, answered, expected) || local.Progress.question == question && local.Progress.answered > answered) return;
+            if (sockets.Count == 0 || local.Progress == (question, answered, expected) || !recount && local.Progress.question == question && local.Progress.answered > answered) return;
             local.Progress = (question, answered, expected);
+            var progress = RoomViews.Bytes(new { t = "progress", q = question, answered, expected });
+            foreach (var s in sockets) s.Send(progress);
         }
-        var progress = RoomViews.Bytes(new { t = "progress", q = question, answered, expected });
-        foreach (var s in sockets) s.Send(progress);
     }
 
     /// <summary>Answers taken by other instances reach the leader here: its instance reads the count of a running question.</summary>
@@ -309,6 +326,16 @@ public sealed class RoomHub : BackgroundService
                     if (s.Kind == RoomSocket.Role.Leader) s.Send(player);
                     else if (e.Kind == RoomEvent.Removed && s.Seat?.Seat == e.Seat) { s.Replaced = true; s.SendAndClose(RoomViews.Notice("removed")); }
                 }
+                // A removed seat's answer no longer counts, nor is its answer waited for: the leader's count follows.
+                if (e.Kind == RoomEvent.Removed && local.Last is { Phase: RoomPhase.Question } running && sockets.Any(s => s.Kind == RoomSocket.Role.Leader))
+                {
+                    var (answered, expected) = await Store.ProgressAsync(running.Id, running.Question);
+                    SendProgress(local, running.Question, answered, expected, recount: true);
+                }
+                break;
+            case RoomEvent.LeaderPresence:
+                local.LeaderOnline = e.Count > 0;
+                TellLeader(sockets, e.Count > 0);
                 break;
             case RoomEvent.SeatTaken or RoomEvent.LeaderTaken:
                 foreach (var s in sockets)
@@ -321,7 +348,17 @@ public sealed class RoomHub : BackgroundService
             case RoomEvent.Closed:
                 foreach (var s in sockets) { s.Replaced = true; s.SendAndClose(RoomViews.Notice("closed")); }
                 break;
+            case ServerStopping:
+                foreach (var s in sockets) s.Close(WebSocketCloseStatus.EndpointUnavailable, "");
+                break;
         }
+    }
+
+    /// <summary>Tells phones whether the leader's screen is connected: a phone says so while it is not.</summary>
+    static void TellLeader(IEnumerable<RoomSocket> sockets, bool online)
+    {
+        var message = RoomViews.Bytes(new { t = "leader", online });
+        foreach (var s in sockets) if (s.Kind == RoomSocket.Role.Player) s.Send(message);
     }
 
     /// <summary>
@@ -359,13 +396,14 @@ public sealed class RoomHub : BackgroundService
             foreach (var r in await Store.StandingsAsync(room.Id, room.Question)) answeredNow[r.Seat] = r.Choice;
         long now = Store.Now;
         byte[]? same = null;
-        long expected = -1;
+        (long answered, long expected)? progress = null;
         foreach (var s in sockets)
         {
             if (s.Kind == RoomSocket.Role.Leader)
             {
-                if (expected < 0) expected = question ? await Store.ExpectedAnswersAsync(room.Id, room.Question) : 0;
-                s.Send(RoomViews.Bytes(RoomViews.Leader(room, board, expected, now, settings.AnswerGrace)));
+                // The answers of seats still in the room, as the progress counts them.
+                progress ??= question ? await Store.ProgressAsync(room.Id, room.Question) : (0, 0);
+                s.Send(RoomViews.Bytes(RoomViews.Leader(room, board, progress.Value.answered, progress.Value.expected, now, settings.AnswerGrace)));
                 continue;
             }
             var seat = s.Seat!;
@@ -383,6 +421,8 @@ public sealed class RoomHub : BackgroundService
                 var mine = rows.FirstOrDefault(r => r.Seat == seat.Seat);
                 s.Send(RoomViews.Bytes(RoomViews.Phone(room, seat, board, mine?.Choice, now, settings.AnswerGrace)));
             }
+            // A phone that comes in while the leader is away hears so at once, not only at the next change.
+            if (hello != null && room.LeaderUntil <= now) TellLeader([s], online: false);
         }
     }
 
@@ -426,8 +466,17 @@ public sealed class RoomHub : BackgroundService
                     lastLease = DateTime.UtcNow;
                     foreach (var local in rooms.Values)
                     {
-                        var seats = local.Snapshot().Where(s => s.Seat != null).Select(s => s.Seat!.Seat).Distinct().ToList();
+                        var sockets = local.Snapshot();
+                        var seats = sockets.Where(s => s.Seat != null).Select(s => s.Seat!.Seat).Distinct().ToList();
                         await Store.SetOnlineAsync(local.Id, seats, Store.Now + (long)Lease.TotalMilliseconds, announce: false);
+                        if (sockets.Any(s => s.Kind == RoomSocket.Role.Leader))
+                            await Store.SetLeaderAsync(local.Id, Store.Now + (long)Lease.TotalMilliseconds, announce: false);
+                        // A leader whose instance died says nothing: its lease lapses, and the phones here are told.
+                        else if (seats.Count > 0 && local.LeaderOnline != false && await Store.LeaderUntilAsync(local.Id) is > 0 and var until && until <= Store.Now)
+                        {
+                            local.LeaderOnline = false;
+                            TellLeader(sockets, online: false);
+                        }
                     }
                 }
                 if (DateTime.UtcNow - lastSweep > TimeSpan.FromSeconds(30))

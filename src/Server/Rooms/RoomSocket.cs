@@ -35,6 +35,9 @@ public sealed class RoomSocket
     // Room enough for a leader's burst (a player event for each of 200 joining at once, a progress for each answer).
     const int OutboxLimit = 2048;
     readonly CancellationTokenSource closing = new();
+    /// <summary>How long a stopping server gives a connection to send its queue and see the peer's close.</summary>
+    static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(2);
+    volatile bool serverStopping;
     readonly ConcurrentDictionary<int, long> shownAt = new();
     readonly ConcurrentDictionary<long, long> pings = new();
     readonly object rttLock = new();
@@ -69,9 +72,13 @@ public sealed class RoomSocket
 
     public void Close(WebSocketCloseStatus status, string _)
     {
+        // The first close says why; a later one (the server stopping after a room's end) does not change it.
+        if (Interlocked.Exchange(ref closed, 1) == 1) return;
         closeStatus = status;
         outbox.Writer.TryComplete();
     }
+
+    int closed;
 
     /// <summary>When this connection sent question <paramref name="question"/>, on the server's clock; null if it never did.</summary>
     public long? ShownAt(int question) => shownAt.TryGetValue(question, out var t) ? t : null;
@@ -87,7 +94,14 @@ public sealed class RoomSocket
 
     public async Task RunAsync(CancellationToken stopping)
     {
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(stopping, closing.Token);
+        // The server stopping does not cut the connection at once: its room closes it once what was queued (a
+        // room's end, say) is sent, and only a connection still open after a moment is cut.
+        using var stop = stopping.Register(() =>
+        {
+            serverStopping = true;
+            try { closing.CancelAfter(StopGrace); } catch (ObjectDisposedException) { }
+        });
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(closing.Token);
         using var pingStop = CancellationTokenSource.CreateLinkedTokenSource(linked.Token);
         var writer = Task.Run(() => WriteAsync(linked.Token, pingStop));
         var pinger = Task.Run(() => PingAsync(pingStop.Token));
@@ -238,7 +252,7 @@ public sealed class RoomSocket
             try
             {
                 if (broken) closing.Cancel();
-                else closing.CancelAfter(TimeSpan.FromSeconds(5));
+                else closing.CancelAfter(serverStopping ? StopGrace : TimeSpan.FromSeconds(5));
             }
             catch (ObjectDisposedException) { }
         }

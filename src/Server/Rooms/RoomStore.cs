@@ -11,7 +11,7 @@ namespace BibleQuiz.Server.Rooms;
 
 /// <summary>A room as the database holds it. Times are milliseconds since 1970 on the servers' clock.</summary>
 public sealed record RoomRow(string Id, string Code, string LeaderHash, RoomOptions Options, IReadOnlyList<RoomQuestion> Questions,
-    string Phase, int Question, long StartedAt, long DeadlineAt, long Answered, long Version, long? FinishedAt);
+    string Phase, int Question, long StartedAt, long DeadlineAt, long Answered, long Version, long? FinishedAt, long LeaderUntil = 0);
 
 public sealed record SeatRow(long Seat, string Name, long Team, long FirstQuestion, bool Removed);
 
@@ -105,7 +105,7 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
         }
     }
 
-    const string RoomColumns = "id, code, leader_hash, options, questions, phase, question, started_at, deadline_at, answered, version, finished_at";
+    const string RoomColumns = "id, code, leader_hash, options, questions, phase, question, started_at, deadline_at, answered, version, finished_at, leader_until";
 
     public async Task<RoomRow?> FindByCodeAsync(string code)
     {
@@ -128,7 +128,7 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
         var (options, questions) = fixedParts.GetOrAdd(id, _ =>
             (JsonSerializer.Deserialize<RoomOptions>(r.GetString(3), Json)!, JsonSerializer.Deserialize<List<RoomQuestion>>(r.GetString(4), Json)!));
         return new RoomRow(id, r.GetString(1), r.GetString(2), options, questions, r.GetString(5), (int)r.GetInt64(6),
-            r.GetInt64(7), r.GetInt64(8), r.GetInt64(9), r.GetInt64(10), r.IsDBNull(11) ? null : r.GetInt64(11));
+            r.GetInt64(7), r.GetInt64(8), r.GetInt64(9), r.GetInt64(10), r.IsDBNull(11) ? null : r.GetInt64(11), r.GetInt64(12));
     }
 
     /// <summary>True when the token is the room's leader token (compared as hashes, in constant time).</summary>
@@ -304,12 +304,6 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
     /// Players whose answer to question <paramref name="question"/> the room waits for: seated for it, not removed,
     /// and connected or already answered (one who answered and left still counts among those who answered).
     /// </summary>
-    public async Task<long> ExpectedAnswersAsync(string roomId, int question)
-    {
-        await using var c = await db.OpenAsync();
-        return await ExpectedAnswersAsync(c, null, roomId, question, Now);
-    }
-
     static async Task<long> ExpectedAnswersAsync(DbConnection c, DbTransaction? tx, string roomId, int question, long now) =>
         Convert.ToInt64(await Database.ScalarAsync(c, tx,
             """
@@ -329,12 +323,25 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
         return true;
     }
 
-    /// <summary>Tells the other instances that a connection has taken a seat (or the leader's place) over.</summary>
-    public async Task AnnounceAsync(RoomEvent e)
+    /// <summary>
+    /// Marks the room's leader as connected until <paramref name="until"/> (a lease its instance renews), or gone
+    /// with now. With <paramref name="takenBy"/>, that connection has taken the leader's place from any other; with
+    /// <paramref name="announce"/>, every instance tells its phones whether the leader is there.
+    /// </summary>
+    public async Task SetLeaderAsync(string roomId, long until, bool announce, string? takenBy = null)
     {
         await using var t = await BeginAsync();
-        await t.Event(e);
+        if (await Database.ExecAsync(t.C, t.T, "UPDATE rooms SET leader_until = @u WHERE id = @r", ("@u", until), ("@r", roomId)) == 0) return;
+        if (takenBy != null) await t.Event(new RoomEvent(roomId, RoomEvent.LeaderTaken, Connection: takenBy));
+        if (announce) await t.Event(new RoomEvent(roomId, RoomEvent.LeaderPresence, Count: until > Now ? 1 : 0));
         await t.CommitAsync();
+    }
+
+    /// <summary>Until when the room's leader is held connected (0 for a room gone).</summary>
+    public async Task<long> LeaderUntilAsync(string roomId)
+    {
+        await using var c = await db.OpenAsync();
+        return Convert.ToInt64(await Database.ScalarAsync(c, null, "SELECT leader_until FROM rooms WHERE id = @r", ("@r", roomId)) ?? 0L);
     }
 
     /// <summary>Each seated player with its totals up to and including <paramref name="upTo"/> and what it did in that question.</summary>

@@ -123,7 +123,8 @@ public static class RoomViews
         board.Teams.Count == 0 ? null : board.Teams.FirstOrDefault(t => t.Team == seat.Team);
 
     /// <summary>The leader's whole view of the room: every player, the running question, counts and standings.</summary>
-    public static object Leader(RoomRow room, Board board, long expected, long now, TimeSpan grace)
+    /// <param name="answered">Answers to the running question from seats still in the room.</param>
+    public static object Leader(RoomRow room, Board board, long answered, long expected, long now, TimeSpan grace)
     {
         int q = room.Question;
         var question = q >= 0 ? room.Questions[q] : null;
@@ -140,7 +141,7 @@ public static class RoomViews
                 text = question.Text, answers = question.Answers, picture = question.Picture, reference = question.Reference,
                 seconds = room.Options.Seconds,
                 remainingMs = room.Phase == RoomPhase.Question ? Remaining(room, now, grace) : 0,
-                answered = room.Answered, expected,
+                answered, expected,
                 right = revealed ? question.Right : (int?)null,
                 counts = revealed ? board.Counts : null,
             },

@@ -126,5 +126,10 @@ public static class Schema
             time_ms BIGINT NOT NULL,
             PRIMARY KEY (room_id, question, seat));
         """,
+        // Until when an instance holds the room's leader connection (a lease, as the seats' online_until), so
+        // phones on every instance can be told the leader is away and back.
+        """
+        ALTER TABLE rooms ADD COLUMN leader_until BIGINT NOT NULL DEFAULT 0;
+        """,
     ];
 }

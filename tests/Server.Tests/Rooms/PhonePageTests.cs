@@ -184,15 +184,47 @@ public sealed class PhonePageTests(SqliteDatabases databases) : IClassFixture<Sq
 
         Assert.Equal(0, dialogs);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-        // The other room heard nothing of this one: only its own welcome, lobby and pings, and its own players.
+        // The other room heard nothing of this one: only its own welcome, lobby and pings, that its own leader is
+        // there (its arrival may be told after the phone came in), and its own players.
         Assert.Equal("wait", await otherPage.EvaluateAsync<string>("() => document.body.dataset.screen"));
-        Assert.All(otherPhone.Log, l => Assert.Contains(l.message.GetProperty("t").GetString(), new[] { "welcome", "lobby", "ping" }));
+        Assert.All(otherPhone.Log, l => Assert.Contains(l.message.GetProperty("t").GetString(), new[] { "welcome", "lobby", "ping", "leader" }));
+        Assert.DoesNotContain(otherPhone.Log, l => l.message.GetProperty("t").GetString() == "leader" && !l.message.GetProperty("online").GetBoolean());
         Assert.All(otherLeader.Log.Where(l => l.message.TryGetProperty("name", out _) && l.message.GetProperty("t").GetString() == "player"),
             l => Assert.Contains(l.message.GetProperty("name").GetString(), new[] { "다른방사람", "다른방화면" }));
         Assert.DoesNotContain(otherLeader.Log, l => l.message.GetProperty("t").GetString() is "progress");
         Assert.All(otherLeader.Log.Where(l => l.message.GetProperty("t").GetString() == "room"), l => Assert.Equal("lobby", l.message.GetProperty("phase").GetString()));
 
         async Task Shot(IPage page, string name) => await page.ScreenshotAsync(new() { Path = Path.Combine(Browser.ScreenshotFolder("rooms"), $"phone-{name}.png") });
+    }
+
+    [Fact]
+    public async Task The_page_says_when_the_leaders_screen_is_away_and_clears_it_when_it_is_back()
+    {
+        await using var server = await ServerHost.StartAsync(databases.NewDatabase());
+        var room = await Rooms.CreateAsync(server.Http);
+        var leader = await Rooms.LeadAsync(server.Url, room);
+        var (playwright, browser) = await Browser.LaunchAsync();
+        using var _p = playwright;
+        await using var _b = browser;
+        var page = await (await browser.NewContextAsync(new() { ViewportSize = new() { Width = 390, Height = 844 }, Locale = "ko-KR" })).NewPageAsync();
+        await page.GotoAsync(new Uri(server.Url, $"/j/{room.Code}").ToString());
+        await page.Locator("#name-input").FillAsync("한나");
+        await page.Locator("#join-button").ClickAsync();
+        await Expect(page, "wait");
+        var banner = page.Locator("#banner");
+        Assert.True(await banner.IsHiddenAsync());
+
+        await leader.DisposeAsync();
+        await banner.WaitForAsync(new() { State = WaitForSelectorState.Visible, Timeout = 10_000 });
+        Assert.Equal("진행자 화면의 연결이 끊겼어요. 다시 연결되기를 기다리는 중이에요…", await banner.InnerTextAsync());
+        // Reloaded meanwhile, the page says it again at once.
+        await page.ReloadAsync();
+        await banner.WaitForAsync(new() { State = WaitForSelectorState.Visible, Timeout = 10_000 });
+
+        await using var back = await Rooms.LeadAsync(server.Url, room);
+        await banner.WaitForAsync(new() { State = WaitForSelectorState.Hidden, Timeout = 10_000 });
+        await back.SendAsync(new { t = "start" });
+        await Expect(page, "question");
     }
 
     static Task Expect(IPage page, string screen) =>

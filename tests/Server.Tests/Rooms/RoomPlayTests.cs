@@ -207,6 +207,67 @@ public abstract class RoomPlayTests(IDatabases databases)
         await leader2.SendAsync(new { t = "remove", seat = 99 });
         Assert.Equal("unknown-seat", await leader2.ErrorAsync());
     }
+
+    [Fact]
+    public async Task A_removed_players_answer_leaves_the_leaders_count_in_the_progress_and_the_room_view_alike()
+    {
+        await using var server = await ServerHost.StartAsync(databases.NewDatabase(), Quick);
+        var room = await Rooms.CreateAsync(server.Http, seconds: 30);
+        var leader = await Rooms.LeadAsync(server.Url, room);
+        var (x, wx) = await Rooms.JoinAsync(server.Url, room, "갑돌");
+        var (y, _) = await Rooms.JoinAsync(server.Url, room, "을순");
+        var (z, _) = await Rooms.JoinAsync(server.Url, room, "병철");
+        await using var _x = x; await using var _y = y; await using var _z = z;
+        await leader.SendAsync(new { t = "start" });
+        foreach (var p in new[] { x, y, z }) await p.NextAsync("question");
+        await x.SendAsync(new { t = "answer", q = 0, choice = 1 });
+        await x.NextAsync("answered");
+        await y.SendAsync(new { t = "answer", q = 0, choice = 2 });
+        await y.NextAsync("answered");
+        await leader.NextAsync("progress", m => m.GetProperty("answered").GetInt64() == 2);
+
+        // The leader removes a seat that has answered: its answer leaves the count, and it is no longer waited for.
+        await leader.SendAsync(new { t = "remove", seat = wx.GetProperty("seat").GetInt64() });
+        var recount = await leader.NextAsync("progress", m => m.GetProperty("answered").GetInt64() == 1);
+        Assert.Equal(2, recount.GetProperty("expected").GetInt64());
+        // The whole view, as a leader that reconnects gets it, says the same.
+        await leader.DisposeAsync();
+        await using var again = await Rooms.LeadAsync(server.Url, room);
+        var view = (await again.PhaseAsync("question")).GetProperty("question");
+        Assert.Equal((1L, 2L), (view.GetProperty("answered").GetInt64(), view.GetProperty("expected").GetInt64()));
+
+        await z.SendAsync(new { t = "answer", q = 0, choice = 2 });
+        var reveal = (await again.PhaseAsync("reveal", 5)).GetProperty("question");
+        Assert.Equal([0, 0, 2, 0], reveal.GetProperty("counts").EnumerateArray().Select(c => c.GetInt32()));
+    }
+
+    [Fact]
+    public async Task Phones_hear_when_the_leaders_connection_is_gone_and_when_it_is_back()
+    {
+        await using var server = await ServerHost.StartAsync(databases.NewDatabase(), Quick);
+        var room = await Rooms.CreateAsync(server.Http);
+        var leader = await Rooms.LeadAsync(server.Url, room);
+        var (a, wa) = await Rooms.JoinAsync(server.Url, room, "마리아");
+        await using var _a = a;
+        await a.NextAsync("lobby");
+
+        await leader.DisposeAsync();
+        Assert.False((await a.NextAsync("leader")).GetProperty("online").GetBoolean());
+        // A phone that comes (back) while the leader is away is told so at once.
+        await using var b = await RoomClient.ConnectAsync(server.Url, new { t = "join", code = room.Code, name = "마르다" });
+        await b.NextAsync("welcome");
+        Assert.False((await b.NextAsync("leader")).GetProperty("online").GetBoolean());
+
+        await using var back = await Rooms.LeadAsync(server.Url, room);
+        Assert.True((await a.NextAsync("leader")).GetProperty("online").GetBoolean());
+        Assert.True((await b.NextAsync("leader")).GetProperty("online").GetBoolean());
+        // A second leader connection taking the place of the first is no absence.
+        await using var second = await Rooms.LeadAsync(server.Url, room);
+        await back.NextAsync("replaced");
+        await back.ClosedAsync();
+        await Task.Delay(500);
+        Assert.Single(a.Log, l => l.message.GetProperty("t").GetString() == "leader" && !l.message.GetProperty("online").GetBoolean());
+    }
 }
 
 public sealed class SqliteRoomPlayTests(SqliteDatabases d) : RoomPlayTests(d), IClassFixture<SqliteDatabases>;

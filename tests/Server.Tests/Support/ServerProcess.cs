@@ -25,12 +25,13 @@ public sealed partial class ServerProcess : IDisposable
     public static string BesideTests => Path.Combine(AppContext.BaseDirectory, "BibleQuiz.Server.dll");
 
     /// <param name="wrapper">Program and arguments put before <c>dotnet DLL ARGS</c>, such as <c>prlimit --nofile=600</c>.</param>
-    public ServerProcess(string dll, IEnumerable<string> args, IEnumerable<string>? wrapper = null)
+    /// <param name="holdInput">Gives the process a standard input of its own, held open until <see cref="CloseInput"/>.</param>
+    public ServerProcess(string dll, IEnumerable<string> args, IEnumerable<string>? wrapper = null, bool holdInput = false)
     {
         var command = (wrapper ?? []).Concat(["dotnet", dll]).Concat(args).ToList();
         var psi = new ProcessStartInfo(command[0])
         {
-            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = holdInput,
             StandardOutputEncoding = Encoding.UTF8, StandardErrorEncoding = Encoding.UTF8,
         };
         foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
@@ -79,6 +80,9 @@ public sealed partial class ServerProcess : IDisposable
         process.WaitForExit();
         return process.ExitCode;
     }
+
+    /// <summary>Ends the standard input given with <c>holdInput</c>, as the end of the program that started the server would.</summary>
+    public void CloseInput() => process.StandardInput.Close();
 
     /// <summary>The descriptors the process has open now (Linux).</summary>
     public int OpenDescriptors() => Directory.GetFiles($"/proc/{process.Id}/fd").Length;

@@ -18,6 +18,8 @@
   let timer = 0;
   let sentChoice = null;
   let pendingJoin = null;
+  let cut = false;          // this phone's own connection is lost
+  let leaderAway = false;   // the big screen's connection is, as the server tells
 
   const key = () => "bq-room-" + code;
   const stored = () => { try { return JSON.parse(localStorage.getItem(key()) || "null"); } catch (e) { return null; } };
@@ -29,6 +31,10 @@
   }
   function problem(text) { $("problem").textContent = text || ""; }
   function banner(text) { const b = $("banner"); b.textContent = text || ""; b.hidden = !text; }
+  // The phone's own lost connection comes first: while it lasts, nothing is known of the leader's.
+  function status() {
+    banner(cut ? "연결이 끊겼어요. 다시 연결하는 중…" : leaderAway ? "진행자 화면의 연결이 끊겼어요. 다시 연결되기를 기다리는 중이에요…" : "");
+  }
   const number = (n) => Number(n).toLocaleString("ko-KR");
 
   // ---- joining ----
@@ -106,7 +112,8 @@
       if (ws !== socket || ended) return;
       socket = null;
       if (!seat) { $("join-button").disabled = false; return; }
-      banner("연결이 끊겼어요. 다시 연결하는 중…");
+      cut = true;
+      status();
       retry = Math.min(retry + 1, 6);
       setTimeout(connect, [0, 300, 700, 1500, 2500, 4000, 5000][retry]);
     };
@@ -115,6 +122,7 @@
   function finish(title, line) {
     ended = true;
     clearInterval(timer);
+    cut = leaderAway = false;
     banner("");
     $("end-title").textContent = title;
     $("end-line").textContent = line;
@@ -130,7 +138,9 @@
         if (m.token) store({ token: m.token });
         pendingJoin = null;
         retry = 0;
-        banner("");
+        // The server says at once if the leader is still away.
+        cut = leaderAway = false;
+        status();
         info = Object.assign(info || {}, m.room);
         const teamName = info.teams && info.teams.length ? " · " + info.teams[m.team] : "";
         $("who").textContent = m.name + teamName;
@@ -149,6 +159,8 @@
         if (current && current.t === "final") { ended = true; if (socket) socket.close(); return; }
         finish("방이 끝났어요", "함께해 주셔서 고마워요.");
         return;
+      // Once the final standings are up, the big screen going away changes nothing for the phone.
+      case "leader": leaderAway = !m.online && !(current && current.t === "final"); status(); return;
       case "error": error(m); return;
     }
   }
