@@ -105,10 +105,10 @@ public sealed class TogetherWindowTests : IDisposable
             await Task.WhenAll(pages.Select(p => Screen(p, "question")));
             var shown = Tree(app);
             // The room draws its questions in an order of its own.
-            int asked = Array.FindIndex(Questions, x => x.Text == Text(shown, "Question/Column/Middle/TextPanel/Text"));
-            Assert.True(asked >= 0, Text(shown, "Question/Column/Middle/TextPanel/Text"));
+            int asked = Array.FindIndex(Questions, x => x.Text == Text(shown, "Question/Column/Middle/Side/TextPanel/Text"));
+            Assert.True(asked >= 0, Text(shown, "Question/Column/Middle/Side/TextPanel/Text"));
             int right = Questions[asked].Right;
-            Assert.Equal(Questions[asked].Answers, Enumerable.Range(0, 4).Select(a => Text(shown, $"Question/Column/Answers/Answer{a}/Text")));
+            Assert.Equal(Questions[asked].Answers, Enumerable.Range(0, 4).Select(a => Text(shown, $"Question/Column/Middle/Side/Answers/Answer{a}/Text")));
             Assert.Equal($"답한 사람 0 / {Phones}", Text(shown, "Answered"));
 
             if (proxy != null && q == 1)

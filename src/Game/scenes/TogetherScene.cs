@@ -173,14 +173,16 @@ public static class TogetherScene
         p.Time = Ui.Text(line, "Time", "", 84, Theme.Ink, HAlign.Right, bold: true);
         var track = Ui.Panel(column, "TimeBar", Theme.SurfaceBorder, 16).Sized(32).Object;
         p.BarFill = Ui.Panel(track, "Fill", Theme.Primary, 16).Object;
-        // No gap: a question without a picture takes the whole width.
+        // The picture, for the back of a hall, stands beside the question and the answers on the wide canvas, above
+        // them on the tall one. No gap: a question without a picture takes the whole width.
         var middle = Ui.Split(column, "Middle").Weighted(1);
-        var panel = Ui.Panel(middle, "TextPanel", Theme.Surface, border: Theme.SurfaceBorder).Weighted(1).Object;
+        p.PictureRoom = middle.AddChild("Picture").Sized(new Per<float>(560, 760));
+        p.Picture = p.PictureRoom.AddChild("Image").Pinned(new Per<Insets>(new Insets(0, 0, 0, 24), new Insets(0, 0, 30, 0))).Add(new RawImage());
+        var side = Ui.Column(middle, "Side", 20).Weighted(1);
+        var panel = Ui.Panel(side, "TextPanel", Theme.Surface, border: Theme.SurfaceBorder).Weighted(1).Object;
         p.Text = Ui.Text(panel, "Text", "", 84, Theme.Ink, bold: true).Pinned(Insets.Of(40, 24));
         p.Text.MinFontSize = 44;
-        p.PictureRoom = middle.AddChild("Picture").Sized(new Per<float>(560, 760));
-        p.Picture = p.PictureRoom.AddChild("Image").Pinned(new Per<Insets>(new Insets(0, 24, 0, 0), new Insets(30, 0, 0, 0))).Add(new RawImage());
-        var answers = Ui.Grid(column, "Answers", new Per<int>(1, 2), 20).Sized(new Per<float>(560, 300));
+        var answers = Ui.Grid(side, "Answers", new Per<int>(1, 2), 20).Sized(new Per<float>(560, 300));
         p.AnswerTexts = new Label[4];
         for (int i = 0; i < 4; i++) p.AnswerTexts[i] = AnswerTile(answers, i);
         p.Answered = Ui.Text(root, "Answered", "", 72, Theme.Ink, HAlign.Left, bold: true)
