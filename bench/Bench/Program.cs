@@ -520,12 +520,12 @@ static class Frames
         scene.Root.Children[1].Add<Ticker>();
     }
 
-    sealed class Ticker : Component
+    sealed class Ticker : Component, IUpdatable
     {
         Label? label;
         int n;
         protected override void OnCreate() => label = Object.Scene.Find("Label0")!.Get<Label>();
-        protected override void Update() { n++; if ((n & 63) == 0) label!.Text = n.ToString(); }
+        public void Update() { n++; if ((n & 63) == 0) label!.Text = n.ToString(); }
     }
 
     public static void Headless()
