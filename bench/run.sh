@@ -19,6 +19,8 @@ fi
 xvfb=""
 if [ -z "${DISPLAY:-}" ]; then
   Xvfb :77 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 & xvfb=$!
+  # Stopped however the run ends, a failed measure too.
+  trap 'kill "$xvfb" 2>/dev/null || true' EXIT
   export DISPLAY=:77; sleep 1
 fi
 if [ "${1:-}" = native ]; then
@@ -28,4 +30,3 @@ if [ "${1:-}" = native ]; then
 else
   dotnet out/bench/BibleQuiz.Bench.dll all "$(pwd)/out/app/BibleQuiz.dll"
 fi
-[ -n "$xvfb" ] && kill "$xvfb" || true
