@@ -7,9 +7,23 @@ source scripts/setup.sh
 need_test_tools || exit 1
 need_wine
 
+need_native_tools || exit 1
+source scripts/publish.sh
+
 results="$(pwd)/TestResults"
 rm -rf "$results"
 dotnet build BibleQuiz.slnx -c Release -nologo -clp:ErrorsOnly || { echo "0 passed, 1 failed"; exit 1; }
+# The app tests run against the native build, as the Linux release ships it, unless BIBLEQUIZ_APP names another
+# build; BIBLEQUIZ_APP=plain runs them against the plain build beside the tests.
+if [ "${BIBLEQUIZ_APP:-}" = plain ]; then
+  unset BIBLEQUIZ_APP
+elif [ -z "${BIBLEQUIZ_APP:-}" ]; then
+  echo "Building the native app for the app tests"
+  publish_aot src/App "$(pwd)/out/test-native" || { echo "0 passed, 1 failed"; exit 1; }
+  # 함께 풀기 hosts its rooms with the server beside the game: the plain build's (run by the dotnet host) will do.
+  rm -rf out/test-native/server && cp -r src/App/bin/Release/net10.0/server out/test-native/server
+  export BIBLEQUIZ_APP="$(pwd)/out/test-native/BibleQuiz"
+fi
 dotnet test BibleQuiz.slnx -c Release --no-build --nologo --logger "trx" --results-directory "$results" "$@"
 status=$?
 

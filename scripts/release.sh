@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
 # Builds what a player downloads, into out/release/ (or OUT):
-#   BibleQuiz-VERSION-win-x64.zip     self-contained, precompiled, BibleQuiz.exe with the game's icon
-#   BibleQuiz-VERSION-linux-x64.tar.gz self-contained, precompiled, a menu entry, icons, install.sh and uninstall.sh
+#   BibleQuiz-VERSION-win-x64.zip     self-contained, precompiled (ReadyToRun), BibleQuiz.exe with the game's icon
+#   BibleQuiz-VERSION-linux-x64.tar.gz one native executable (NativeAOT) beside the native libraries and the content,
+#                                      a menu entry, icons, install.sh and uninstall.sh
 #   SHA256SUMS
 # Usage: scripts/release.sh VERSION [OUT]. VERSION must be the one Directory.Build.props sets and CHANGELOG.md describes.
-# RELEASE_TRIM=1 publishes trimmed (PublishTrimmed), to compare sizes.
+# RELEASE_TRIM=1 publishes the Windows build trimmed (PublishTrimmed), to compare sizes.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -21,6 +22,7 @@ if ! grep -q "^## $version\( \|$\)" CHANGELOG.md; then
   echo "CHANGELOG.md has no section '## $version' for the players." >&2; exit 1
 fi
 command -v zip >/dev/null || apt_install zip
+need_native_tools
 
 work=$(mktemp -d "${TMPDIR:-/tmp}/bq-release.XXXXXX")
 trap 'rm -rf "$work"' EXIT
@@ -38,7 +40,10 @@ dotnet "$work/icontool/BibleQuiz.IconTool.dll" src/Game/Content/Images/Icon.svg 
 
 publish() { # rid folder
   echo "Publishing $1"
-  dotnet publish src/App -c Release -r "$1" --self-contained -p:PublishReadyToRun=true "${extra[@]}" \
+  # NativeAOT compiles for the system it runs on only, so Windows stays ReadyToRun.
+  local how=(-p:PublishReadyToRun=true "${extra[@]}")
+  [[ $1 == linux-* ]] && how=(-p:PublishAot=true)
+  dotnet publish src/App -c Release -r "$1" --self-contained "${how[@]}" \
     -p:DebugType=none -p:DebugSymbols=false -p:ContinuousIntegrationBuild=true -p:ReleaseIcon="$work/icons/BibleQuiz.ico" \
     --artifacts-path "$build" -o "$2" -nologo -v quiet -clp:ErrorsOnly
   # 함께 풀기 hosts rooms on this computer with the game-services server: it ships in server/, self-contained too.
@@ -47,7 +52,7 @@ publish() { # rid folder
     -p:DebugType=none -p:DebugSymbols=false -p:ContinuousIntegrationBuild=true \
     --artifacts-path "$build" -o "$2/server" -nologo -v quiet -clp:ErrorsOnly
   # The native libraries' debug files are for their own developers: most of the size, none of the game.
-  find "$2" -name '*.pdb' -delete
+  find "$2" \( -name '*.pdb' -o -name '*.dbg' \) -delete
   cp CHANGELOG.md "$2/"
 }
 

@@ -42,6 +42,14 @@ need_test_tools() {
   [ ${#missing[@]} -eq 0 ] || apt_install "${missing[@]}"
 }
 
+# The native (NativeAOT) build links with clang and needs zlib's headers.
+need_native_tools() {
+  local missing=()
+  command -v clang >/dev/null || missing+=(clang)
+  [ -e /usr/include/zlib.h ] || missing+=(zlib1g-dev)
+  [ ${#missing[@]} -eq 0 ] || apt_install "${missing[@]}"
+}
+
 # The Windows release is tried under Wine; where Wine cannot be had, that test reports itself skipped.
 need_wine() {
   [ "$(uname -m)" = x86_64 ] || return 0

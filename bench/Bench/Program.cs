@@ -23,6 +23,7 @@ switch (mode)
     case "window-frames": Report.Print(Frames.EmptyScene()); return 0;
     case "pictures": Pictures.Run(); return 0;
     case "parse": Report.Print(Parse.Survival(args.Length > 1 ? int.Parse(args[1]) : 3000)); return 0;
+    case "scene-loads": Report.Print(SceneLoads.Run(args.Length > 1 ? int.Parse(args[1]) : 100)); return 0;
     case "all":
         {
             var app = App(1);
@@ -44,7 +45,7 @@ switch (mode)
         }
     default:
         Console.Error.WriteLine("usage: Bench [all [APP.dll]|cpu APP.dll [seconds] [rounds]|allocations APP.dll|soak APP.dll [games]|" +
-            "startup APP.dll [runs]|startup-content APP.dll [runs]|startup-bank APP.dll [runs]|startup-compare BEFORE.dll AFTER.dll [runs]|frames|window-frames|pictures|parse [questions]]");
+            "startup APP.dll [runs]|startup-content APP.dll [runs]|startup-bank APP.dll [runs]|startup-compare BEFORE.dll AFTER.dll [runs]|frames|window-frames|pictures|parse [questions]|scene-loads [rounds]]");
         return 64;
 }
 
@@ -81,48 +82,22 @@ static class Report
 /// leaves once its first frame is presented and, like the game, draws that frame as soon as it can (no fixed step),
 /// which is the like-for-like floor for start-up; otherwise it stays up that many seconds (the floor for CPU and memory).
 /// </summary>
-sealed class EmptyWindow : Microsoft.Xna.Framework.Game
-{
-    readonly double stand;
-    readonly Stopwatch clock = Stopwatch.StartNew();
-    bool presented;
-
-    EmptyWindow(double stand)
-    {
-        this.stand = stand;
-        _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 540, PreferredBackBufferHeight = 960 };
-        if (stand == 0) IsFixedTimeStep = false;
-    }
-
-    public static void RunOnce(double stand) { using var g = new EmptyWindow(stand); g.Run(); }
-
-    protected override void Draw(GameTime gameTime)
-    {
-        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-        base.Draw(gameTime);
-    }
-
-    protected override void EndDraw()
-    {
-        base.EndDraw();
-        if (!presented)
-        {
-            presented = true;
-            Console.Error.WriteLine("first-frame-drawn");
-        }
-        if (clock.Elapsed.TotalSeconds >= stand) Exit();
-    }
-}
-
 /// <summary>Starting and watching other processes: the app and the empty window.</summary>
 static class Processes
 {
     public static string Self => typeof(Processes).Assembly.Location;
 
+    /// <summary>
+    /// The empty window's program: this one, or with BENCH_EMPTY_WINDOW the empty window built on its own
+    /// (bench/EmptyWindow), to compare with the app built the same way (natively, say).
+    /// </summary>
+    public static string EmptyWindow => Environment.GetEnvironmentVariable("BENCH_EMPTY_WINDOW") is { Length: > 0 } other ? Path.GetFullPath(other) : Self;
+
     public static ProcessStartInfo Start(string dll, IEnumerable<string> args)
     {
-        // The published launcher when there is one: a self-contained build has no shared runtime to run it.
-        var launcher = Path.ChangeExtension(dll, null);
+        // The published launcher when there is one: a self-contained build has no shared runtime to run it. A
+        // native executable is given by itself.
+        var launcher = dll.EndsWith(".dll", StringComparison.Ordinal) ? Path.ChangeExtension(dll, null) : dll;
         bool direct = File.Exists(launcher) && !OperatingSystem.IsWindows();
         var psi = new ProcessStartInfo(direct ? launcher : "dotnet")
         {
@@ -167,7 +142,7 @@ static class Cpu
         if (!HasDisplay("cpu")) return [];
         var cases = new (string name, string dll, string[] args)[]
         {
-            ("empty window", Processes.Self, ["empty-window-stand", (seconds + 10).ToString()]),
+            ("empty window", Processes.EmptyWindow, ["empty-window-stand", (seconds + 10).ToString()]),
             ("main menu", app, Processes.Windowed(Processes.DataDir())),
             ("text quiz", app, Processes.Windowed(Processes.DataDir(), "--scene", "GenesisQuizScene")),
             ("picture quiz", app, Processes.Windowed(Processes.DataDir(), "--scene", "BrenvikQuizScene")),
@@ -323,19 +298,20 @@ static class Startup
         var data = Processes.DataDir();
         string[] appArgs = [.. FirstFrameArgs, "--data-dir", data];
         // One untimed run each warms the disk cache.
-        Measure(Processes.Self, ["empty-window"]); Measure(app, appArgs);
+        Measure(Processes.EmptyWindow, ["empty-window"]); Measure(app, appArgs);
         var appTimes = new List<double>();
         var emptyTimes = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            emptyTimes.Add(Measure(Processes.Self, ["empty-window"]));
+            emptyTimes.Add(Measure(Processes.EmptyWindow, ["empty-window"]));
             appTimes.Add(Measure(app, appArgs));
         }
         var ratios = appTimes.Zip(emptyTimes, (a, e) => a / e).ToList();
         return
         [
             new($"first frame vs a like-for-like empty window ({runs} runs each, in turn)",
-                $"{Report.Spread(ratios, "F2", "×")}; app {Report.Median(appTimes):F0} ms, empty {Report.Median(emptyTimes):F0} ms", "≤ 1.15×"),
+                $"{Report.Spread(ratios, "F2", "×")}; app {Report.Median(appTimes):F0} ms, empty {Report.Median(emptyTimes):F0} ms",
+                Processes.EmptyWindow == Processes.Self ? "≤ 1.15×" : "≤ 1.0× for the native build"),
         ];
     }
 
@@ -433,10 +409,10 @@ static class Startup
         var data = Processes.DataDir();
         string[] appArgs = [.. FirstFrameArgs, "--data-dir", data];
         var times = new[] { new List<double>(), new List<double>(), new List<double>() };
-        Measure(Processes.Self, ["empty-window"]); Measure(before, appArgs); Measure(after, appArgs);
+        Measure(Processes.EmptyWindow, ["empty-window"]); Measure(before, appArgs); Measure(after, appArgs);
         for (int i = 0; i < runs; i++)
         {
-            times[0].Add(Measure(Processes.Self, ["empty-window"]));
+            times[0].Add(Measure(Processes.EmptyWindow, ["empty-window"]));
             times[1].Add(Measure(Path.GetFullPath(before), appArgs));
             times[2].Add(Measure(Path.GetFullPath(after), appArgs));
         }
@@ -520,12 +496,12 @@ static class Frames
         scene.Root.Children[1].Add<Ticker>();
     }
 
-    sealed class Ticker : Component
+    sealed class Ticker : Component, IUpdatable
     {
         Label? label;
         int n;
         protected override void OnCreate() => label = Object.Scene.Find("Label0")!.Get<Label>();
-        protected override void Update() { n++; if ((n & 63) == 0) label!.Text = n.ToString(); }
+        public void Update() { n++; if ((n & 63) == 0) label!.Text = n.ToString(); }
     }
 
     public static void Headless()
@@ -607,5 +583,32 @@ static class Parse
             return [new Row($"opening a survival set of {questions} questions (median of 20)", Report.Spread(ms, "0.00", " ms"), "≤ 4 ms")];
         }
         finally { Directory.Delete(content, recursive: true); }
+    }
+}
+
+static class SceneLoads
+{
+    static readonly string[] Scenes = ["FirstCategoryScene", "GenesisCategoryScene", "Matthew01QuizScene", "BrenvikQuizScene"];
+
+    /// <summary>
+    /// Loading the game's scenes headless, each load with its first frame (where the scene finds the components
+    /// it updates): the first load of each in a fresh process, and the median over the rounds after.
+    /// </summary>
+    public static List<Row> Run(int rounds)
+    {
+        using var host = new HeadlessHost(new EngineOptions { ContentRoots = [Path.Combine(AppContext.BaseDirectory, "Content")] });
+        BibleQuiz.Game.GameSetup.Register(host.Engine);
+        double Load(string scene)
+        {
+            var clock = Stopwatch.StartNew();
+            host.Engine.LoadScene(scene);
+            host.Steps(1);
+            return clock.Elapsed.TotalMilliseconds;
+        }
+        var first = Scenes.Sum(Load);
+        var warm = new List<double>();
+        for (int i = 0; i < rounds; i++) warm.Add(Scenes.Sum(Load));
+        return [new Row($"loading {Scenes.Length} scenes with their first frame, headless ({string.Join(", ", Scenes)})",
+            $"first time {first:F1} ms; then {Report.Spread(warm, "F2", " ms")} (median of {rounds})", "no slower than before")];
     }
 }

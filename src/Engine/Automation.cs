@@ -461,7 +461,7 @@ public sealed class AutomationChannel
                         if (!layout.Fits && !OtherCanvasOnly(o)) item["overflow"] = true;
                     }
                 }
-                arr.Add(item);
+                arr.Add((JsonNode)item);
             }
         return arr;
     }

@@ -1,19 +1,15 @@
 using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace BibleQuiz.Engine;
 
 /// <summary>
 /// Behaviour attached to a scene object. The engine calls <see cref="OnCreate"/> once when the
 /// object is created with its scene, <see cref="OnEnable"/> each time the component becomes active
-/// in the scene, <see cref="Update"/> once per frame while it is, and <see cref="OnDisable"/> /
-/// <see cref="OnDestroy"/> on the way out.
+/// in the scene, <see cref="IUpdatable.Update"/> once per frame while it is (when it is one), and
+/// <see cref="OnDisable"/> / <see cref="OnDestroy"/> on the way out.
 /// </summary>
 public abstract class Component
 {
-    static readonly ConcurrentDictionary<Type, bool> updates = new();
-
     public SceneObject Object { get; internal set; } = null!;
     public Scene Scene => Object.Scene;
     protected Engine Engine => Object.Scene.Engine;
@@ -51,7 +47,6 @@ public abstract class Component
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnDisable() { }
-    protected internal virtual void Update() { }
     protected internal virtual void OnDestroy() { }
 
     /// <summary>Starts a waiting routine owned by this component's scene. Its first step runs now.</summary>
@@ -61,8 +56,14 @@ public abstract class Component
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public T? Get<T>() where T : class => Object.Get<T>();
+}
 
-    internal static bool HasUpdate(Type t) => updates.GetOrAdd(t, static type =>
-        type.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)!
-            .DeclaringType != typeof(Component));
+/// <summary>
+/// A component with work to do every frame. Only these are called each frame, so a scene of many still widgets
+/// costs nothing per frame for them; an interface rather than a method found overridden, as the native build keeps
+/// no method lists to look in.
+/// </summary>
+public interface IUpdatable
+{
+    void Update();
 }

@@ -132,7 +132,7 @@ public sealed class Scene
             var list = new List<Component>();
             foreach (var o in Objects)
                 foreach (var c in o.Components)
-                    if (Component.HasUpdate(c.GetType())) list.Add(c);
+                    if (c is IUpdatable) list.Add(c);
             updaters = list.ToArray();
             updatersDirty = false;
         }
@@ -140,7 +140,7 @@ public sealed class Scene
         foreach (var c in snapshot)
         {
             if (!c.IsActiveAndEnabled || !c.enabledNotified) continue;
-            try { c.Update(); }
+            try { ((IUpdatable)c).Update(); }
             catch (Exception e) { Engine.Log.Warn($"Exception in {c.GetType().Name}.Update on '{c.Object.Path}': {e}"); }
         }
     }

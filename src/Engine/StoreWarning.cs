@@ -5,7 +5,7 @@ namespace BibleQuiz.Engine;
 /// or any other store of the game (a read-only or full disk, or a store that could not be read); it goes as soon as a save succeeds.
 /// It takes no input: the game goes on under it.
 /// </summary>
-public sealed class StoreWarning : Component
+public sealed class StoreWarning : Component, IUpdatable
 {
     public const string Unsaved = "진행 상황을 저장하지 못하고 있어요";
     public const string Unread = "저장된 기록을 읽지 못해 지금 진행은 저장되지 않아요";
@@ -27,7 +27,7 @@ public sealed class StoreWarning : Component
         holder.Add(new StoreWarning { strip = strip, text = text });
     }
 
-    protected internal override void Update()
+    public void Update()
     {
         // Every frame, without allocating: the stores are few and asked for a field each.
         bool failing = false, unread = false;

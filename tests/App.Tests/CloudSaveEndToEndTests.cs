@@ -60,9 +60,9 @@ public sealed class CloudSaveEndToEndTests
         Assert.Equal(0, app.WaitForExit());
     }
 
-    static JsonObject Prefs(AppProcess app) => app.Ok("""{"cmd":"prefs"}""")["prefs"]!.AsObject();
+    internal static JsonObject Prefs(AppProcess app) => app.Ok("""{"cmd":"prefs"}""")["prefs"]!.AsObject();
 
-    static IEnumerable<string> Log(AppProcess app) => app.Ok("""{"cmd":"log"}""")["lines"]!.AsArray().Select(l => l!.GetValue<string>());
+    internal static IEnumerable<string> Log(AppProcess app) => app.Ok("""{"cmd":"log"}""")["lines"]!.AsArray().Select(l => l!.GetValue<string>());
 
     static void GoToHowToPlay(AppProcess app)
     {
@@ -90,7 +90,7 @@ public sealed class CloudSaveEndToEndTests
     }
 
     /// <summary>The networked client's screen, filled in and answered with 가입 or 로그인.</summary>
-    static void SignInToServer(AppProcess app, string name, string password, string button)
+    internal static void SignInToServer(AppProcess app, string name, string password, string button)
     {
         Assert.Equal("로그인", app.FindObject("#overlay/SignIn/Card/Title")?["text"]?.GetValue<string>());
         app.Ok($$"""{"cmd":"type","text":"{{name}}"}""");

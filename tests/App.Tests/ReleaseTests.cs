@@ -185,6 +185,16 @@ public sealed class ReleaseArchiveTests(ReleaseBuild release)
         foreach (var f in new[] { "BibleQuiz", "install.sh", "uninstall.sh", "server/BibleQuiz.Server" })
             Assert.True(File.GetUnixFileMode(Path.Combine(linux, f)).HasFlag(UnixFileMode.UserExecute), $"{f} is not executable");
         Assert.Empty(Directory.EnumerateFiles(win, "*.pdb", SearchOption.AllDirectories).Concat(Directory.EnumerateFiles(linux, "*.pdb", SearchOption.AllDirectories)));
+        // Linux: one native executable, no runtime or host beside it and no assembly of ours; only the native
+        // libraries the game loads and its content. The room server in server/ is a program of its own, with its runtime.
+        var notNative = Directory.EnumerateFiles(linux, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(linux, f))
+            .Where(f => !f.StartsWith("server/", StringComparison.Ordinal))
+            .Where(f => f.EndsWith(".dll", StringComparison.Ordinal) || f.EndsWith(".runtimeconfig.json", StringComparison.Ordinal)
+                || f.EndsWith(".deps.json", StringComparison.Ordinal) || f.EndsWith(".dbg", StringComparison.Ordinal)
+                || Path.GetFileName(f) is "libcoreclr.so" or "libhostfxr.so" or "libclrjit.so" or "createdump")
+            .ToList();
+        Assert.True(notNative.Count == 0, "the Linux archive holds what a native build has no use for: " + string.Join(", ", notNative));
+        Assert.True(File.ReadAllBytes(Path.Combine(linux, "BibleQuiz")).AsSpan(0, 4).SequenceEqual("\u007fELF"u8), "BibleQuiz is not an executable");
 
         // A window program (no console beside the game): the PE header's subsystem is 2.
         var exe = File.ReadAllBytes(Path.Combine(win, "BibleQuiz.exe"));

@@ -3,7 +3,7 @@ using System.Collections;
 namespace BibleQuiz.Engine.Tests;
 
 /// <summary>A component that writes its callbacks to a shared journal and runs optional hooks.</summary>
-sealed class Probe : Component
+sealed class Probe : Component, IUpdatable
 {
     public string Tag = "";
     public List<string>? Journal;
@@ -19,7 +19,7 @@ sealed class Probe : Component
     protected internal override void OnEnable() { Note("enable"); WhenEnabled?.Invoke(this); }
     protected internal override void OnDisable() { Note("disable"); }
     protected internal override void OnDestroy() { Note("destroy"); }
-    protected internal override void Update() { Updates++; Note("update"); WhenUpdated?.Invoke(this); }
+    public void Update() { Updates++; Note("update"); WhenUpdated?.Invoke(this); }
 }
 
 /// <summary>A component without a per-frame callback, for owning routines and attaching widgets.</summary>

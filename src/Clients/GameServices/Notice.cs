@@ -4,7 +4,7 @@ using BibleQuiz.Game.Scenes;
 namespace BibleQuiz.Clients.GameServices;
 
 /// <summary>A short message of the game services at the foot of the screen, gone after a few seconds of real time.</summary>
-public sealed class Notice : Component
+public sealed class Notice : Component, IUpdatable
 {
     public const double Seconds = 2.5;
     double left = Seconds;
@@ -24,7 +24,7 @@ public sealed class Notice : Component
         return o;
     }
 
-    protected override void Update()
+    public void Update()
     {
         left -= Engine.Time.UnscaledDelta;
         if (left <= 0) Object.Destroy();

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using BibleQuiz.GameServices.Protocol;
 
 namespace BibleQuiz.Clients.GameServices;
@@ -24,7 +25,6 @@ public sealed record CallResult<T>(T? Value, CallFailure Failure, int Status = 0
 /// </summary>
 public sealed class ServerApi : IDisposable
 {
-    static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     readonly HttpClient http;
     readonly TimeSpan timeout;
     readonly CancellationTokenSource life = new();
@@ -45,18 +45,27 @@ public sealed class ServerApi : IDisposable
         };
     }
 
+    /// <summary>A request body as the API takes it.</summary>
+    public static HttpContent Body<T>(T value, JsonTypeInfo<T> type) => JsonContent.Create(value, type);
+
     /// <param name="path">Relative to the base address, its variable parts already escaped.</param>
-    public CallResult<T> Call<T>(HttpMethod method, string path, object? body = null, string? token = null, CancellationToken cancel = default)
+    /// <param name="answer">What a success brings (<see cref="ProtocolJson"/>'s).</param>
+    /// <param name="body">Sent with the request and disposed with it (<see cref="Body"/>).</param>
+    public CallResult<T> Call<T>(HttpMethod method, string path, JsonTypeInfo<T> answer, HttpContent? body = null, string? token = null, CancellationToken cancel = default)
     {
         // A token of another shape would break the request's header: it is one the server no longer knows.
-        if (token != null && !Issued.IsToken(token)) return new(default, CallFailure.Refused, 401, "token-unusable", "the token is not of the shape the server issues");
+        if (token != null && !Issued.IsToken(token))
+        {
+            body?.Dispose();
+            return new(default, CallFailure.Refused, 401, "token-unusable", "the token is not of the shape the server issues");
+        }
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(life.Token, cancel);
         cts.CancelAfter(timeout);
         try
         {
             using var request = new HttpRequestMessage(method, path);
             if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            if (body != null) request.Content = JsonContent.Create(body, body.GetType(), options: Json);
+            request.Content = body;
             using var response = http.Send(request, HttpCompletionOption.ResponseContentRead, cts.Token);
             using var stream = response.Content.ReadAsStream(cts.Token);
             if ((int)response.StatusCode is >= 300 and < 400)
@@ -65,7 +74,7 @@ public sealed class ServerApi : IDisposable
             {
                 if (response.StatusCode == HttpStatusCode.NoContent) return new(default, CallFailure.None, 204);
                 // An answer is an object; a success with nothing in it is a broken server, not a success.
-                return JsonSerializer.Deserialize<T>(stream, Json) is { } value
+                return JsonSerializer.Deserialize(stream, answer) is { } value
                     ? new(value, CallFailure.None, (int)response.StatusCode)
                     : new(default, CallFailure.BadAnswer, (int)response.StatusCode, Why: "an empty answer");
             }

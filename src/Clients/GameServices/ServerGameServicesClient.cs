@@ -64,11 +64,11 @@ public sealed class ServerGameServicesClient : GameServicesClientBase, IDisposab
             }
             if (found.Session is { } kept)
             {
-                var me = api.Call<PlayerAnswer>(HttpMethod.Get, "api/me", token: kept.Token);
+                var me = api.Call(HttpMethod.Get, "api/me", Wire.PlayerAnswer, token: kept.Token);
                 if (me.Status == 401) tokens.Delete();
                 return new Start(me.Ok && me.Value!.Name is { Length: > 0 } name ? kept with { Name = name } : null, Untyped(me), note);
             }
-            return new Start(null, Untyped(api.Call<object>(HttpMethod.Get, "health")), note);
+            return new Start(null, Untyped(api.Call(HttpMethod.Get, "health", Wire.JsonElement)), note);
         }, start =>
         {
             if (start.Note != null) engine.Log.Write("[game services] " + start.Note);
@@ -77,6 +77,8 @@ public sealed class ServerGameServicesClient : GameServicesClientBase, IDisposab
             else NoServer(start.Result, "signing in");
         }, new Start(null, new CallResult<object>(null, CallFailure.BadAnswer, Why: "it failed on the way")), "signing in");
     }
+
+    static ProtocolJson Wire => ProtocolJson.Default;
 
     static CallResult<object> Untyped<T>(CallResult<T> r) => new(r.Value, r.Failure, r.Status, r.Code, r.Why);
 
@@ -101,7 +103,7 @@ public sealed class ServerGameServicesClient : GameServicesClientBase, IDisposab
         var shownOn = screen;
         var path = action == AccountAction.Register ? "api/accounts" : "api/sessions";
         string what = action == AccountAction.Register ? "registering" : "signing in";
-        Work(() => api.Call<SessionAnswer>(HttpMethod.Post, path, new Credentials(name, password), cancel: cancel.Token), r =>
+        Work(() => api.Call(HttpMethod.Post, path, Wire.SessionAnswer, ServerApi.Body(new Credentials(name, password), Wire.Credentials), cancel: cancel.Token), r =>
         {
             if (screen == null || screen != shownOn || cancel.IsCancellationRequested) return;
             if (r.Ok)
@@ -193,7 +195,7 @@ public sealed class ServerGameServicesClient : GameServicesClientBase, IDisposab
     {
         var token = session!.Token;
         var path = SlotPath(player, slot) + (withData ? "" : "?data=false");
-        return () => ToReply(api.Call<SavedGameAnswer>(HttpMethod.Get, path, token: token), a =>
+        return () => ToReply(api.Call(HttpMethod.Get, path, Wire.SavedGameAnswer, token: token), a =>
             // A version with bytes that come without them is a broken answer; a slot never written has none.
             withData && a.Data == null && a.Version != SavedGameRule.Unwritten ? null
             : new SlotVersion(a.Version, a.PlayedMs, a.Description ?? "", withData ? a.Data ?? [] : null));
@@ -206,7 +208,7 @@ public sealed class ServerGameServicesClient : GameServicesClientBase, IDisposab
         var body = new CommitRequest(baseVersion, playedMs, description, data);
         return () => data.Length > Limits.MaxSaveBytes
             ? new Reply<SlotCommit>(null, SavedGameRequestStatus.BadInputError, $"{data.Length} bytes are more than a saved game may hold")
-            : ToReply(api.Call<CommitAnswer>(HttpMethod.Put, path, body, token), a =>
+            : ToReply(api.Call(HttpMethod.Put, path, Wire.CommitAnswer, ServerApi.Body(body, Wire.CommitRequest), token), a =>
                 a.Outcome is CommitOutcome.Written or CommitOutcome.Won or CommitOutcome.Kept
                     ? new SlotCommit(new SlotVersion(a.Version, a.PlayedMs, a.Description ?? "", null), a.Outcome) : null);
     }
@@ -214,7 +216,7 @@ public sealed class ServerGameServicesClient : GameServicesClientBase, IDisposab
     public override void ReportScore(long score, string leaderboardId, Action<ScoreStanding?> completion)
     {
         if (session is not { } s) { Later(() => completion(null)); return; }
-        Work(() => api.Call<ScoreAnswer>(HttpMethod.Put, $"api/leaderboards/{Escape(leaderboardId)}/players/{Escape(s.PlayerId)}", new ScoreRequest(score), s.Token), r =>
+        Work(() => api.Call(HttpMethod.Put, $"api/leaderboards/{Escape(leaderboardId)}/players/{Escape(s.PlayerId)}", Wire.ScoreAnswer, ServerApi.Body(new ScoreRequest(score), Wire.ScoreRequest), s.Token), r =>
         {
             if (r.Ok)
             {
@@ -231,7 +233,7 @@ public sealed class ServerGameServicesClient : GameServicesClientBase, IDisposab
     public override void ShowLeaderboardUI()
     {
         if (session is not { } s) return;
-        Work(() => api.Call<LeaderboardAnswer>(HttpMethod.Get, $"api/leaderboards/{Escape(LeaderboardId)}?top={LeaderboardScreen.Rows}", token: s.Token), r =>
+        Work(() => api.Call(HttpMethod.Get, $"api/leaderboards/{Escape(LeaderboardId)}?top={LeaderboardScreen.Rows}", Wire.LeaderboardAnswer, token: s.Token), r =>
         {
             if (!r.Ok || r.Value?.Top == null)
             {
@@ -252,7 +254,7 @@ public sealed class ServerGameServicesClient : GameServicesClientBase, IDisposab
     {
         var token = session!.Token;
         Forget();
-        Work(() => api.Call<object>(HttpMethod.Delete, "api/sessions/current", token: token), r =>
+        Work(() => Untyped(api.Call(HttpMethod.Delete, "api/sessions/current", Wire.JsonElement, token: token)), r =>
         {
             if (!r.Ok) engine.Log.Write($"[game services] ending the token on the server failed: {r.Why} {r.Code}");
         }, new CallResult<object>(null, CallFailure.BadAnswer), "signing out");
@@ -270,10 +272,10 @@ public sealed class ServerGameServicesClient : GameServicesClientBase, IDisposab
     /// <summary>How an account request ended, for the account screen: done, or a line saying why not.</summary>
     public sealed record AccountReply(bool Done, string? Problem);
 
-    void Account(HttpMethod method, string path, object? body, string what, Func<CallResult<object>, string?> refused, Action done, Action<AccountReply> answer)
+    void Account(HttpMethod method, string path, Func<HttpContent>? body, string what, Func<CallResult<object>, string?> refused, Action done, Action<AccountReply> answer)
     {
         if (session is not { } s) { answer(new AccountReply(false, "로그인해 주세요")); return; }
-        Work(() => api.Call<object>(method, path, body, s.Token), r =>
+        Work(() => Untyped(api.Call(method, path, Wire.JsonElement, body?.Invoke(), s.Token)), r =>
         {
             if (r.Ok)
             {
@@ -296,7 +298,7 @@ public sealed class ServerGameServicesClient : GameServicesClientBase, IDisposab
 
     /// <summary>Every other token of the player ends; this one stays.</summary>
     void ChangePassword(string current, string next, Action<AccountReply> answer) =>
-        Account(HttpMethod.Put, "api/me/password", new PasswordChangeRequest(current, next), "changing the password", r => r.Status switch
+        Account(HttpMethod.Put, "api/me/password", () => ServerApi.Body(new PasswordChangeRequest(current, next), Wire.PasswordChangeRequest), "changing the password", r => r.Status switch
         {
             403 => "지금 비밀번호가 맞지 않아요",
             400 => $"새 비밀번호는 {Limits.MinPassword}–{Limits.MaxPassword}자로 입력하세요",
@@ -314,7 +316,7 @@ public sealed class ServerGameServicesClient : GameServicesClientBase, IDisposab
 
     /// <summary>The account, its saved games, scores and tokens go; this device's own progress stays.</summary>
     void DeleteAccount(string password, Action<AccountReply> answer) =>
-        Account(HttpMethod.Delete, "api/me", new AccountDeleteRequest(password), "deleting the account", r => r.Status switch
+        Account(HttpMethod.Delete, "api/me", () => ServerApi.Body(new AccountDeleteRequest(password), Wire.AccountDeleteRequest), "deleting the account", r => r.Status switch
         {
             403 => "비밀번호가 맞지 않아요",
             429 => "시도가 너무 많아요. 잠시 뒤에 다시 해 보세요",

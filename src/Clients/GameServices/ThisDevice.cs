@@ -15,7 +15,7 @@ namespace BibleQuiz.Clients.GameServices;
 /// </summary>
 public sealed class ThisDevice
 {
-    sealed record Stored(string Id, string Host, string FolderMade, string? LastProfile, Dictionary<string, long>? Synced);
+    internal sealed record Stored(string Id, string Host, string FolderMade, string? LastProfile, Dictionary<string, long>? Synced);
 
     readonly string path;
     readonly object gate = new(), writing = new();
@@ -39,7 +39,7 @@ public sealed class ThisDevice
     {
         try
         {
-            if (JsonSerializer.Deserialize<Stored>(File.ReadAllBytes(path)) is { } s && IsId(s.Id) && s.Host is { Length: > 0 } &&
+            if (JsonSerializer.Deserialize(File.ReadAllBytes(path), ClientsJson.Default.Stored) is { } s && IsId(s.Id) && s.Host is { Length: > 0 } &&
                 DateOnly.TryParseExact(s.FolderMade, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
                 return new ThisDevice(path, s with { Host = HostName(s.Host) });
         }
@@ -112,7 +112,7 @@ public sealed class ThisDevice
         lock (writing)
         {
             byte[] bytes;
-            lock (gate) bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored(Id, Host, FolderMade.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), lastProfile, new(synced)));
+            lock (gate) bytes = JsonSerializer.SerializeToUtf8Bytes(new Stored(Id, Host, FolderMade.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), lastProfile, new(synced)), ClientsJson.Default.Stored);
             var temp = path + ".new";
             try
             {

@@ -50,7 +50,7 @@ public sealed class TokenFile(string path)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new(null, $"it cannot be read ({e.Message})"); }
         SavedSession? s;
-        try { s = JsonSerializer.Deserialize<SavedSession>(bytes); }
+        try { s = JsonSerializer.Deserialize(bytes, ClientsJson.Default.SavedSession); }
         catch (Exception e) when (e is JsonException or NotSupportedException) { return new(null, "it is not a kept session"); }
         if (s?.Server == null || s.Token == null || s.PlayerId == null || s.Name == null) return new(null, "it is not a kept session");
         if (!s.LooksIssued) return new(null, "it holds a token or player of a shape the server does not issue");
@@ -85,7 +85,7 @@ public sealed class TokenFile(string path)
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
         using (var f = new FileStream(temp, options))
         {
-            JsonSerializer.Serialize(f, session);
+            JsonSerializer.Serialize(f, session, ClientsJson.Default.SavedSession);
             f.Flush(flushToDisk: true);
         }
         File.Move(temp, Path, overwrite: true);

@@ -9,7 +9,7 @@ namespace BibleQuiz.Clients.HouseAds;
 /// drawn over the game in the engine's overlay. It runs on unscaled time, so it plays while the game
 /// is paused; input reaches only the spot while it shows. Closing early asks first.
 /// </summary>
-public sealed class HouseAdSpot : Component, IKeyHandler
+public sealed class HouseAdSpot : Component, IUpdatable, IKeyHandler
 {
     const float SlideFrom = 260, SlideSeconds = 0.45f, VerseSeconds = 5, ThanksSeconds = 1.2f;
     // Where the card rests on each canvas; it slides up into it by its margin, so the layout keeps placing it.
@@ -83,7 +83,7 @@ public sealed class HouseAdSpot : Component, IKeyHandler
         ShowVerse();
     }
 
-    protected override void Update()
+    public void Update()
     {
         double dt = Engine.Time.UnscaledDelta;
         sinceStart += dt;

@@ -9,7 +9,7 @@ namespace BibleQuiz.Game.Flow;
 /// The main menu: shows the coin balance and the next survival entry fee, read from the store every
 /// frame, and holds the menu's four entries.
 /// </summary>
-public sealed class MainUI : Component
+public sealed class MainUI : Component, IUpdatable
 {
     public const string OldQuizScene = SceneNames.OldQuizScene;
     public const string NewQuizScene = SceneNames.NewQuizScene;
@@ -37,7 +37,7 @@ public sealed class MainUI : Component
         Update();
     }
 
-    protected override void Update()
+    public void Update()
     {
         int gold = PlayerData.GetCoin();
         long fee = Fee();

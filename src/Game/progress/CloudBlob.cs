@@ -22,7 +22,7 @@ public static class CloudBlob
     const int HeaderLength = 4 + 2 + 4, CrcLength = 4;
 
     public static byte[] Encode(PlayerGoogleData record, IReadOnlyList<string> finished) =>
-        Frame(Version, JsonSerializer.SerializeToUtf8Bytes(new Payload(record.WrongScores, record.Coin, record.SurvivalData, finished)));
+        Frame(Version, JsonSerializer.SerializeToUtf8Bytes(new Payload(record.WrongScores, record.Coin, record.SurvivalData, finished), GameJson.Default.Payload));
 
     static byte[] Frame(ushort version, byte[] payload)
     {
@@ -126,5 +126,5 @@ public static class CloudBlob
         return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
     }
 
-    sealed record Payload(Dictionary<string, int> WrongScores, int Coin, int SurvivalData, IReadOnlyList<string> Finished);
+    internal sealed record Payload(Dictionary<string, int> WrongScores, int Coin, int SurvivalData, IReadOnlyList<string> Finished);
 }

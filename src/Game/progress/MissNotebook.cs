@@ -19,17 +19,14 @@ public static class MissNotebook
     public const string Prefix = "Misses.";
     public const int PerSet = 30;
 
-    sealed record Entry(string q, string[] a, int r, int p, string @ref);
-
-    // Hangul as itself rather than escaped: a page is a third the size.
-    static readonly JsonSerializerOptions Compact = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Create(System.Text.Unicode.UnicodeRanges.All) };
+    internal sealed record Entry(string q, string[] a, int r, int p, string @ref);
 
     public static IReadOnlyList<Miss> Of(PreferenceStore prefs, string set)
     {
         if (!prefs.HasKey(Prefix + set)) return [];
         try
         {
-            var entries = JsonSerializer.Deserialize<Entry[]>(prefs.GetString(Prefix + set)) ?? [];
+            var entries = JsonSerializer.Deserialize(prefs.GetString(Prefix + set), GameJson.Hangul.EntryArray) ?? [];
             return entries.Where(e => e.q != null && e.a is { Length: 4 } && e.a.All(x => x != null))
                 .Select(e => new Miss(set, e.q, e.a, e.r, e.p, e.@ref ?? "")).ToList();
         }
@@ -61,7 +58,7 @@ public static class MissNotebook
     static void Write(PreferenceStore prefs, string set, IReadOnlyList<Miss> page)
     {
         if (page.Count == 0) prefs.DeleteKey(Prefix + set);
-        else prefs.SetString(Prefix + set, JsonSerializer.Serialize(page.Select(m => new Entry(m.Question, m.Answers, m.Right, m.Picked, m.Reference)).ToArray(), Compact));
+        else prefs.SetString(Prefix + set, JsonSerializer.Serialize(page.Select(m => new Entry(m.Question, m.Answers, m.Right, m.Picked, m.Reference)).ToArray(), GameJson.Hangul.EntryArray));
         prefs.Save();
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.IO.Compression;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using BibleQuiz.Engine;
 
 namespace BibleQuiz.Game.Progress;
@@ -21,12 +22,12 @@ public static class StudyStore
 
     static ReadOnlySpan<byte> Magic => "BQST"u8;
 
-    static readonly JsonSerializerOptions Json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    static GameJson Json => GameJson.Relaxed;
 
     // Short names: thousands of cards travel in a cloud slot of 64 KiB.
-    sealed record Card(string? s, string? q, int b, string? d, int n, string? l);
-    sealed record Day(int score, int right, int of, bool posted);
-    sealed record Whole(Card[]? review, Dictionary<string, Day>? daily, string[]? played, Dictionary<string, int[]>? answers);
+    internal sealed record Card(string? s, string? q, int b, string? d, int n, string? l);
+    internal sealed record Day(int score, int right, int of, bool posted);
+    internal sealed record Whole(Card[]? review, Dictionary<string, Day>? daily, string[]? played, Dictionary<string, int[]>? answers);
 
     static string Key(Testament t, string what) => $"Answers.{t}.{what}";
 
@@ -34,11 +35,11 @@ public static class StudyStore
     public static StudyRecords Read(PreferenceStore store, DebugLog log)
     {
         var records = new StudyRecords();
-        T? Section<T>(string key) where T : class
+        T? Section<T>(string key, JsonTypeInfo<T> type) where T : class
         {
             if (!store.HasKey(key)) return null;
             var text = store.GetString(key);
-            try { return JsonSerializer.Deserialize<T>(text, Json); }
+            try { return JsonSerializer.Deserialize(text, type); }
             catch (JsonException e)
             {
                 store.SetString(key + ".unreadable", text);
@@ -46,7 +47,7 @@ public static class StudyStore
                 return null;
             }
         }
-        Fill(records, new Whole(Section<Card[]>(ReviewKey), Section<Dictionary<string, Day>>(DailyKey), Section<string[]>(PlayedKey), null));
+        Fill(records, new Whole(Section(ReviewKey, Json.CardArray), Section(DailyKey, Json.DictionaryStringDay), Section(PlayedKey, Json.StringArray), null));
         foreach (var t in Enum.GetValues<Testament>())
         {
             int r = store.GetInt(Key(t, "Right")), all = store.GetInt(Key(t, "Total"));
@@ -59,9 +60,9 @@ public static class StudyStore
     public static void Write(StudyRecords records, PreferenceStore store)
     {
         var whole = Form(records);
-        store.SetString(ReviewKey, JsonSerializer.Serialize(whole.review, Json));
-        store.SetString(DailyKey, JsonSerializer.Serialize(whole.daily, Json));
-        store.SetString(PlayedKey, JsonSerializer.Serialize(whole.played, Json));
+        store.SetString(ReviewKey, JsonSerializer.Serialize(whole.review, Json.CardArray));
+        store.SetString(DailyKey, JsonSerializer.Serialize(whole.daily, Json.DictionaryStringDay));
+        store.SetString(PlayedKey, JsonSerializer.Serialize(whole.played, Json.StringArray));
         foreach (var t in Enum.GetValues<Testament>())
         {
             var (r, all) = records.Tally(t);
@@ -73,7 +74,7 @@ public static class StudyStore
     /// <summary>The bytes of the records' cloud slot.</summary>
     public static byte[] Encode(StudyRecords records)
     {
-        var json = JsonSerializer.SerializeToUtf8Bytes(Form(records), Json);
+        var json = JsonSerializer.SerializeToUtf8Bytes(Form(records), Json.Whole);
         using var packed = new MemoryStream();
         packed.Write(Magic);
         packed.WriteByte(CloudVersion);
@@ -88,7 +89,7 @@ public static class StudyStore
         var unpacked = new byte[MaxUnpacked];
         if (!BrotliDecoder.TryDecompress(bytes[(Magic.Length + 1)..], unpacked, out int length)) return null;
         Whole? whole;
-        try { whole = JsonSerializer.Deserialize<Whole>(unpacked.AsSpan(0, length), Json); }
+        try { whole = JsonSerializer.Deserialize(unpacked.AsSpan(0, length), Json.Whole); }
         catch (JsonException) { return null; }
         if (whole == null) return null;
         var records = new StudyRecords();

@@ -63,7 +63,7 @@ public static class HowToPlayScene
 /// Who is signed in ("다윗 님") beside the 뒤로 button, with 로그아웃, and 계정 where the client has an account screen;
 /// 로그인 while no one is. It follows the client, whose sign-in finishes in its own time.
 /// </summary>
-sealed class AccountRow : Component
+sealed class AccountRow : Component, IUpdatable
 {
     IPlayerAccount player = null!;
     Label name = null!;
@@ -96,7 +96,7 @@ sealed class AccountRow : Component
         return b.Object;
     }
 
-    protected override void Update() => Show();
+    public void Update() => Show();
 
     void Show()
     {

@@ -10,7 +10,7 @@ namespace BibleQuiz.Game.Scenes;
 /// are done (or the streak), how many questions are due ("복습 N"), the answers right so far. The notes follow the
 /// date, so a menu left open past midnight shows the new day.
 /// </summary>
-public sealed class StudyEntries : Component
+public sealed class StudyEntries : Component, IUpdatable
 {
     Label dailyNote = null!, review = null!, reviewNote = null!, recordNote = null!;
     DateOnly shownFor;
@@ -47,7 +47,7 @@ public sealed class StudyEntries : Component
     }
 
     // Each frame only the date is read; the notes are made again when it changes.
-    protected override void Update()
+    public void Update()
     {
         var today = study.Today;
         if (today == shownFor) return;

@@ -6,7 +6,7 @@ namespace BibleQuiz.Game.Sound;
 /// The music of a scene: started when the object is created if music is on, and brought in line with the
 /// music switch within a frame of any change of it.
 /// </summary>
-public sealed class BGMManager : Component
+public sealed class BGMManager : Component, IUpdatable
 {
     public const string BGMKey = "BGM";
 
@@ -42,7 +42,7 @@ public sealed class BGMManager : Component
         if (GetFlagBGM()) source.Play();
     }
 
-    protected override void Update()
+    public void Update()
     {
         // The store is read only in the frame after a change.
         var state = GameState.Of(Engine);

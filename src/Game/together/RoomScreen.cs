@@ -12,7 +12,7 @@ namespace BibleQuiz.Game.Together;
 /// reveal and the next question the standings, and after the final the podium and the full standings. The button
 /// at the bottom right (Space, Enter) moves on; the screen redraws when the session's version moves.
 /// </summary>
-public sealed class RoomScreen : Component
+public sealed class RoomScreen : Component, IUpdatable
 {
     public TogetherScene.Parts Parts = null!;
 
@@ -68,7 +68,7 @@ public sealed class RoomScreen : Component
         return true;
     }
 
-    protected override void Update()
+    public void Update()
     {
         if (Session is not { } session) return;
         if (session.Version != version) Refresh();

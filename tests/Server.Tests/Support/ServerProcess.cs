@@ -87,7 +87,7 @@ public sealed partial class ServerProcess : IDisposable
     /// <summary>The descriptors the process has open now (Linux).</summary>
     public int OpenDescriptors() => Directory.GetFiles($"/proc/{process.Id}/fd").Length;
 
-    [GeneratedRegex(@"Now listening on: (http://127\.0\.0\.1:\d+)")]
+    [GeneratedRegex(@"Now listening on: (https?://127\.0\.0\.1:\d+)")]
     private static partial Regex Listening();
 
     /// <summary>SIGKILL: the instance ends where it is, its connections dropped, its timers gone.</summary>
