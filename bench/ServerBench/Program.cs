@@ -94,22 +94,28 @@ static class RankBench
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rank: {rows:N0} players seeded in {seed.Elapsed.TotalSeconds:0.0} s"));
 
-        var boards = new Leaderboards(db, TimeProvider.System);
+        var boards = new Leaderboards(TimeProvider.System);
+        // A session a query, as a request has: the connection from the pool is in the time.
+        async Task<Standing?> RankOf(string player)
+        {
+            await using var s = db.Session();
+            return await boards.RankOfAsync(s, "B", player);
+        }
         var random = new Random(17);
-        for (int i = 0; i < 50; i++) await boards.RankOfAsync("B", "p" + random.Next(1, rows + 1));
+        for (int i = 0; i < 50; i++) await RankOf("p" + random.Next(1, rows + 1));
         var rank = new List<double>();
         var top = new List<double>();
         for (int i = 0; i < queries; i++)
         {
             var t = Stopwatch.GetTimestamp();
-            var s = await boards.RankOfAsync("B", "p" + random.Next(1, rows + 1));
+            var s = await RankOf("p" + random.Next(1, rows + 1));
             rank.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             if (s == null) throw new InvalidOperationException("a seeded player has no rank");
             if (i % 200 == 0) await Check(connection, s);
             if (i % 10 == 0)
             {
                 t = Stopwatch.GetTimestamp();
-                await boards.TopAsync("B", 50);
+                await using (var session = db.Session()) await boards.TopAsync(session, "B", 50);
                 top.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             }
         }

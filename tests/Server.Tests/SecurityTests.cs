@@ -139,8 +139,8 @@ public abstract class SecurityTests(IDatabases databases)
         if (c.Code != null) Assert.Equal(c.Code, code);
         if (before != null) Assert.Equal(world.Snapshot ?? before, await DbSnapshot.TakeAsync(db));
         Assert.Equal([1, 2, 3], (await server.Http.Open(a)).Data);
-        Assert.Equal(100, (await server.Service<Leaderboards>().RankOfAsync("b1", a.PlayerId))!.Score);
-        Assert.Null(await server.Service<Leaderboards>().RankOfAsync("b1", b.PlayerId));
+        Assert.Equal(100, (await server.Db(s => server.Service<Leaderboards>().RankOfAsync(s, "b1", a.PlayerId)))!.Score);
+        Assert.Null(await server.Db(s => server.Service<Leaderboards>().RankOfAsync(s, "b1", b.PlayerId)));
     }
 
     [Fact]
@@ -151,8 +151,8 @@ public abstract class SecurityTests(IDatabases databases)
         const string markup = "<b>굵게</b>";
         // A new name may hold neither; names made under earlier rules do, and they still sign in.
         var accounts = server.Service<Accounts>();
-        await accounts.RegisterAsync(odd, "password1");
-        await accounts.RegisterAsync(markup, "password1");
+        await server.Db(s => accounts.RegisterAsync(s, odd, "password1"));
+        await server.Db(s => accounts.RegisterAsync(s, markup, "password1"));
         var p = await server.Http.SignIn(odd);
         var q = await server.Http.SignIn(markup);
         await server.Http.PostScore(p, 50);
@@ -228,7 +228,7 @@ public sealed class RateLimitTests(SqliteDatabases databases) : IClassFixture<Sq
         for (int i = 0; i < 5; i++) await server.Http.PostScore(a, i);
         using var limited = await server.Http.Send(HttpMethod.Put, $"/api/leaderboards/b1/players/{a.PlayerId}", new ScoreRequest(99), a.Token);
         await limited.AssertProblem(429);
-        Assert.Equal(4, (await server.Service<Leaderboards>().RankOfAsync("b1", a.PlayerId))!.Score);
+        Assert.Equal(4, (await server.Db(s => server.Service<Leaderboards>().RankOfAsync(s, "b1", a.PlayerId)))!.Score);
         await server.Http.PostScore(b, 7);
     }
 }

@@ -55,20 +55,15 @@ public sealed class RoomBus(Database db, ILogger<RoomBus> log) : IAsyncDisposabl
         await listeningStarted.Task.WaitAsync(TimeSpan.FromSeconds(30), ct);
     }
 
-    /// <summary>Queues an event in the transaction; <see cref="Committed"/> delivers the local ones after the commit.</summary>
-    public async Task AddAsync(DbConnection c, DbTransaction tx, RoomEvent e, List<RoomEvent> local)
+    /// <summary>Sends an event with the unit of writes: delivered once it is committed, and never when it is not.</summary>
+    public async Task AddAsync(WriteTx w, RoomEvent e)
     {
         if (!Shared)
         {
-            local.Add(e);
+            w.AfterCommit(() => Deliver(e));
             return;
         }
-        await Database.ExecAsync(c, tx, "SELECT pg_notify(@ch, @p)", ("@ch", Channel), ("@p", JsonSerializer.Serialize(e)));
-    }
-
-    public void Committed(List<RoomEvent> local)
-    {
-        foreach (var e in local) Deliver(e);
+        await Database.ExecAsync(w.C, w.T, "SELECT pg_notify(@ch, @p)", ("@ch", Channel), ("@p", JsonSerializer.Serialize(e)));
     }
 
     void Deliver(RoomEvent e)

@@ -9,13 +9,12 @@ public sealed record Standing(long Rank, string Name, long Score);
 /// from <c>score_counts</c> (players per score, changed in the same transaction as the best score it counts);
 /// equal scores share a rank, and the one reached first is listed first.
 /// </summary>
-public sealed class Leaderboards(Database db, TimeProvider time)
+public sealed class Leaderboards(TimeProvider time)
 {
     /// <summary>Keeps the better of the player's best and this score; returns the best afterwards.</summary>
-    public async Task<long> ReportAsync(string board, string player, long score)
+    public Task<long> ReportAsync(DbSession s, string board, string player, long score) => s.WriteAsync(async w =>
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = await Database.BeginAsync(c);
+        var (c, tx) = (w.C, w.T);
         long at = time.GetUtcNow().ToUnixTimeMilliseconds();
         long best;
         for (int attempt = 0; ; attempt++)
@@ -46,9 +45,9 @@ public sealed class Leaderboards(Database db, TimeProvider time)
             }
             break;
         }
-        await tx.CommitAsync();
+        w.Commit();
         return best;
-    }
+    });
 
     static async Task CountAsync(DbConnection c, DbTransaction tx, string board, long score, int change)
     {
@@ -60,14 +59,12 @@ public sealed class Leaderboards(Database db, TimeProvider time)
     }
 
     /// <summary>Takes a player's score off a board (moderation); false when there was none.</summary>
-    public async Task<bool> RemoveAsync(string board, string player)
+    public Task<bool> RemoveAsync(DbSession s, string board, string player) => s.WriteAsync(async w =>
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = await Database.BeginAsync(c);
-        bool removed = await RemoveWhereAsync(c, tx, "board = @b AND player_id = @p", ("@b", board), ("@p", player)) > 0;
-        await tx.CommitAsync();
+        bool removed = await RemoveWhereAsync(w.C, w.T, "board = @b AND player_id = @p", ("@b", board), ("@p", player)) > 0;
+        w.Commit();
         return removed;
-    }
+    });
 
     /// <summary>Takes every score of a player off every board, in the caller's transaction.</summary>
     public static Task<int> RemoveAllAsync(DbConnection c, DbTransaction tx, string player) =>
@@ -88,15 +85,15 @@ public sealed class Leaderboards(Database db, TimeProvider time)
     }
 
     /// <summary>The best <paramref name="count"/> players, highest first.</summary>
-    public async Task<IReadOnlyList<Standing>> TopAsync(string board, int count) =>
-        (await TopWithIdsAsync(board, count)).Select(s => new Standing(s.Rank, s.Name, s.Score)).ToList();
+    public async Task<IReadOnlyList<Standing>> TopAsync(DbSession s, string board, int count) =>
+        (await TopWithIdsAsync(s, board, count)).Select(s => new Standing(s.Rank, s.Name, s.Score)).ToList();
 
     public sealed record Row(long Rank, string PlayerId, string Name, long Score);
 
     /// <summary>The best players with their ids, for moderation.</summary>
-    public async Task<IReadOnlyList<Row>> TopWithIdsAsync(string board, int count)
+    public async Task<IReadOnlyList<Row>> TopWithIdsAsync(DbSession s, string board, int count)
     {
-        await using var c = await db.OpenAsync();
+        var c = await s.ConnectionAsync();
         // Every score above a row of the top is in the top, so ranking the top alone gives the board's ranks.
         await using var cmd = Database.Command(c, null, """
             SELECT RANK() OVER (ORDER BY t.score DESC), p.id, p.name, t.score
@@ -111,10 +108,9 @@ public sealed class Leaderboards(Database db, TimeProvider time)
     }
 
     /// <summary>A player's rank and best score, or null before their first score on the board.</summary>
-    public async Task<Standing?> RankOfAsync(string board, string player)
+    public async Task<Standing?> RankOfAsync(DbSession s, string board, string player)
     {
-        await using var c = await db.OpenAsync();
-        await using var cmd = Database.Command(c, null, """
+        await using var cmd = Database.Command(await s.ConnectionAsync(), null, """
             SELECT (SELECT COALESCE(SUM(n.players), 0) FROM score_counts n WHERE n.board = s.board AND n.score > s.score) + 1, p.name, s.score
             FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b AND s.player_id = @p
             """, ("@b", board), ("@p", player));

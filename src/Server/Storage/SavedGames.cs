@@ -14,34 +14,30 @@ public sealed class VersionAheadException(long baseVersion, long current)
 /// <summary>
 /// Saved games: one current version per player and slot, and every version that lost a conflict kept beside it.
 /// </summary>
-public sealed class SavedGames(Database db, TimeProvider time, Quotas quotas)
+public sealed class SavedGames(TimeProvider time, Quotas quotas)
 {
     long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>The current version, or version 0 with no bytes; opened to save over it, without its bytes.</summary>
-    public async Task<SavedVersion> OpenAsync(string player, string slot, bool withData = true)
-    {
-        await using var c = await db.OpenAsync();
-        return await CurrentAsync(c, null, player, slot, withData) ?? new SavedVersion(slot, SavedGameRule.Unwritten, [], 0, "");
-    }
+    public async Task<SavedVersion> OpenAsync(DbSession s, string player, string slot, bool withData = true) =>
+        await CurrentAsync(await s.ConnectionAsync(), null, player, slot, withData) ?? new SavedVersion(slot, SavedGameRule.Unwritten, [], 0, "");
 
     /// <summary>
     /// Writes a version opened at <paramref name="baseVersion"/>, as <see cref="SavedGameRule"/> decides: when
     /// another commit came first, the longer played time is current and the other is kept in the conflict table;
     /// nothing is dropped.
     /// </summary>
-    public async Task<CommitResult> CommitAsync(string player, string slot, long baseVersion, byte[] data, long playedMs, string description)
+    public async Task<CommitResult> CommitAsync(DbSession s, string player, string slot, long baseVersion, byte[] data, long playedMs, string description)
     {
         while (true)
         {
-            if (await TryCommitAsync(player, slot, baseVersion, data, playedMs, description) is { } done) return done;
+            if (await s.WriteAsync(w => TryCommitAsync(w, player, slot, baseVersion, data, playedMs, description)) is { } done) return done;
         }
     }
 
-    async Task<CommitResult?> TryCommitAsync(string player, string slot, long baseVersion, byte[] data, long playedMs, string description)
+    async Task<CommitResult?> TryCommitAsync(WriteTx w, string player, string slot, long baseVersion, byte[] data, long playedMs, string description)
     {
-        await using var c = await db.OpenAsync();
-        await using var tx = await Database.BeginAsync(c);
+        var (c, tx) = (w.C, w.T);
         // The player's row is held first, so two commits of one player count their bytes one after the other.
         await Quotas.HoldPlayerAsync(c, tx, player);
 
@@ -62,7 +58,7 @@ public sealed class SavedGames(Database db, TimeProvider time, Quotas quotas)
             if (n == 1)
             {
                 await quotas.CheckAsync(c, tx, player);
-                await tx.CommitAsync();
+                w.Commit();
                 return new CommitResult(next, atBase.Outcome);
             }
         }
@@ -81,7 +77,7 @@ public sealed class SavedGames(Database db, TimeProvider time, Quotas quotas)
             await KeepAsideAsync(c, tx, player, incoming, decision.AsideBase, keptVersion: current.Version);
             await quotas.TrimKeptAsync(c, tx, player, slot);
             await quotas.CheckAsync(c, tx, player);
-            await tx.CommitAsync();
+            w.Commit();
             return new CommitResult(current, decision.Outcome);
         }
         // The bytes of the version displaced are read only when it is kept aside.
@@ -93,15 +89,14 @@ public sealed class SavedGames(Database db, TimeProvider time, Quotas quotas)
             """, Args(player, incoming));
         await quotas.TrimKeptAsync(c, tx, player, slot);
         await quotas.CheckAsync(c, tx, player);
-        await tx.CommitAsync();
+        w.Commit();
         return new CommitResult(incoming, decision.Outcome);
     }
 
     /// <summary>The versions kept aside for a slot, oldest first.</summary>
-    public async Task<IReadOnlyList<SavedVersion>> ConflictsAsync(string player, string slot)
+    public async Task<IReadOnlyList<SavedVersion>> ConflictsAsync(DbSession s, string player, string slot)
     {
-        await using var c = await db.OpenAsync();
-        await using var cmd = Database.Command(c, null, """
+        await using var cmd = Database.Command(await s.ConnectionAsync(), null, """
             SELECT base_version, data, played_ms, description FROM saved_game_conflicts WHERE player_id = @p AND slot = @s ORDER BY id
             """, ("@p", player), ("@s", slot));
         await using var r = await cmd.ExecuteReaderAsync();

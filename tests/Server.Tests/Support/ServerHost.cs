@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using BibleQuiz.GameServices.Protocol;
+using BibleQuiz.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Configuration;
@@ -61,6 +62,13 @@ public sealed class ServerHost : IAsyncDisposable
     }
 
     public T Service<T>() where T : notnull => App.Services.GetRequiredService<T>();
+
+    /// <summary>A storage call on a session of its own, as a request makes one.</summary>
+    public async Task<T> Db<T>(Func<DbSession, Task<T>> call)
+    {
+        await using var s = Service<Database>().Session();
+        return await call(s);
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace BibleQuiz.Server.Storage;
+
+/// <summary>
+/// Every write of this process to a SQLite database, through one connection. SQLite lets one connection write at
+/// a time and makes the others wait by sleeping and trying again, which with many requests at once costs far more
+/// than the writes themselves. Here the writes queue instead, and the writer takes whatever has queued as one
+/// transaction, each unit of writes a savepoint within it: one commit (one flush to disk) for the lot, while a
+/// unit that fails or does not commit is undone alone. Every unit is answered only once the commit is on disk;
+/// when the commit fails, every unit of it fails with it and nothing of them is kept.
+/// </summary>
+sealed class SqliteWriter : IAsyncDisposable
+{
+    /// <summary>A transaction takes no more units than this, nor more than <see cref="MaxBatchTime"/> of their work, so the first ones are not kept waiting.</summary>
+    const int MaxBatch = 128;
+    static readonly TimeSpan MaxBatchTime = TimeSpan.FromMilliseconds(4);
+
+    // A write inside a write would wait for the writer it runs on.
+    static readonly AsyncLocal<bool> inWriter = new();
+
+    readonly Channel<Job> queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Func<SqliteConnection> open;
+    readonly TimeSpan timeout;
+    readonly Task loop;
+    SqliteConnection? connection;
+
+    /// <param name="open">A new connection to the database, open and set up for writing.</param>
+    /// <param name="timeout">How long a unit may wait in the queue before it is answered with a <see cref="TimeoutException"/>.</param>
+    public SqliteWriter(Func<SqliteConnection> open, TimeSpan timeout)
+    {
+        this.open = open;
+        this.timeout = timeout;
+        loop = Task.Run(LoopAsync);
+    }
+
+    abstract class Job
+    {
+        const int Queued = 0, Claimed = 1, Abandoned = 2;
+        int state;
+        public Exception? Error;
+        public WriteTx? Unit;
+
+        /// <summary>The writer takes the job; false when its caller has stopped waiting for it.</summary>
+        public bool TryClaim() => Interlocked.CompareExchange(ref state, Claimed, Queued) == Queued;
+
+        /// <summary>The caller stops waiting; false when the writer has it already.</summary>
+        public bool TryAbandon() => Interlocked.CompareExchange(ref state, Abandoned, Queued) == Queued;
+
+        public abstract Task RunAsync(WriteTx unit);
+        public abstract void Succeed();
+        public abstract void Fail(Exception e);
+    }
+
+    sealed class Job<T>(Func<WriteTx, Task<T>> work) : Job
+    {
+        readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T? result;
+        public Task<T> Task => done.Task;
+        public override async Task RunAsync(WriteTx unit) => result = await work(unit);
+        public override void Succeed() => done.TrySetResult(result!);
+        public override void Fail(Exception e) => done.TrySetException(e);
+    }
+
+    public async Task<T> RunAsync<T>(Func<WriteTx, Task<T>> work)
+    {
+        if (inWriter.Value) throw new InvalidOperationException("a write was started inside another write");
+        var job = new Job<T>(work);
+        if (!queue.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteWriter));
+        var task = job.Task;
+        try
+        {
+            return await task.WaitAsync(timeout);
+        }
+        catch (TimeoutException)
+        {
+            // Still queued past the timeout: answered now, and the writer will pass it by. A job the writer has
+            // taken is waited for to its end, so what is answered is what happened.
+            if (task.IsCompleted || !job.TryAbandon()) return await task;
+            throw new TimeoutException($"the write waited {timeout.TotalSeconds:0.#} s for the database's writer");
+        }
+    }
+
+    async Task LoopAsync()
+    {
+        inWriter.Value = true;
+        var reader = queue.Reader;
+        var batch = new List<Job>(MaxBatch);
+        while (await reader.WaitToReadAsync())
+        {
+            try
+            {
+                await WriteBatchAsync(reader, batch);
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the writer goes on: those it had taken are told, and the next batch starts afresh.
+                foreach (var job in batch) job.Fail(job.Error ?? e);
+                Drop();
+            }
+            batch.Clear();
+        }
+    }
+
+    async Task WriteBatchAsync(ChannelReader<Job> reader, List<Job> batch)
+    {
+        SqliteTransaction tx;
+        try
+        {
+            connection ??= open();
+            // BEGIN IMMEDIATE: another process's writer (the admin command) is waited for up to the timeout.
+            tx = connection.BeginTransaction(deferred: false);
+        }
+        catch (Exception e)
+        {
+            // Nothing can be written now: every write waiting is told why, and the next one tries a new connection.
+            Drop();
+            while (reader.TryRead(out var job))
+                if (job.TryClaim()) job.Fail(e);
+            return;
+        }
+        using (tx)
+        {
+            Exception? broken = null;
+            long started = Stopwatch.GetTimestamp();
+            while (batch.Count < MaxBatch && Stopwatch.GetElapsedTime(started) < MaxBatchTime && reader.TryRead(out var job))
+            {
+                if (!job.TryClaim()) continue;
+                batch.Add(job);
+                var unit = new WriteTx(connection, tx);
+                tx.Save("unit");
+                try
+                {
+                    await job.RunAsync(unit);
+                    if (unit.Committed) job.Unit = unit;
+                    else tx.Rollback("unit");
+                }
+                catch (Exception e)
+                {
+                    job.Error = e;
+                    // Some failures (a full disk, an I/O error) end the whole transaction; then nothing of it can be kept.
+                    try { tx.Rollback("unit"); }
+                    catch (SqliteException) { broken = e; break; }
+                }
+                tx.Release("unit");
+            }
+            if (broken != null) throw broken;
+            tx.Commit();
+        }
+        foreach (var job in batch)
+        {
+            if (job.Error != null)
+            {
+                job.Fail(job.Error);
+                continue;
+            }
+            try { job.Unit?.RunAfterCommit(); }
+            catch (Exception e) { Trace.TraceError("an action after a commit failed: {0}", e); }
+            job.Succeed();
+        }
+    }
+
+    void Drop()
+    {
+        connection?.Dispose();
+        connection = null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        await loop;
+        Drop();
+    }
+}
