@@ -152,8 +152,7 @@ public static class Endpoints
         if (!Identifiers.IsBoard(board)) return Bad("A board name is letters, digits and _ . - only", "board-invalid");
         if (body == null) return Bad("A JSON body with score is needed", "body-missing");
         if (body.Score < 0 || body.Score > Limits.MaxScore) return Bad($"A score is 0 to {Limits.MaxScore}", "number-range");
-        long best = await boards.ReportAsync(db, board, playerId, body.Score);
-        var rank = await boards.RankOfAsync(db, board, playerId);
-        return Results.Ok(new ScoreAnswer(best, rank!.Rank));
+        var (best, rank) = await boards.ReportAsync(db, board, playerId, body.Score);
+        return Results.Ok(new ScoreAnswer(best, rank));
     }
 }

@@ -95,7 +95,7 @@ public sealed class Accounts(PasswordQueue passwords, TimeProvider time, TokenSe
     public Task<bool> DeleteAsync(DbSession s, string playerId) => s.WriteAsync(async w =>
     {
         // The player's row first, as a commit takes it first, so the two never wait for each other.
-        if (await Quotas.HoldPlayerAsync(w.C, w.T, playerId) == 0) return false;
+        if (!await Quotas.HoldPlayerAsync(w, playerId)) return false;
         await Leaderboards.RemoveAllAsync(w.C, w.T, playerId);
         foreach (var table in new[] { "tokens", "saved_game_conflicts", "saved_games" })
             await Database.ExecAsync(w.C, w.T, $"DELETE FROM {table} WHERE player_id = @p", ("@p", playerId));

@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -38,6 +39,13 @@ public sealed class Database : IAsyncDisposable
             var b = new NpgsqlConnectionStringBuilder(connectionString);
             if (!keys.ContainsKey("Command Timeout") && !keys.ContainsKey("CommandTimeout")) b.CommandTimeout = seconds;
             if (!keys.ContainsKey("Timeout")) b.Timeout = seconds;
+            // The server runs a few dozen statements over and over: each connection keeps them prepared, so
+            // PostgreSQL plans them once instead of at every request.
+            if (!keys.ContainsKey("Max Auto Prepare") && !keys.ContainsKey("MaxAutoPrepare"))
+            {
+                b.MaxAutoPrepare = 64;
+                b.AutoPrepareMinUsages = 2;
+            }
             this.connectionString = b.ConnectionString;
             postgres = NpgsqlDataSource.Create(this.connectionString);
         }
@@ -114,6 +122,12 @@ public sealed class Database : IAsyncDisposable
         var cmd = c.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = sql;
+        Bind(cmd, args);
+        return cmd;
+    }
+
+    static void Bind(DbCommand cmd, (string name, object? value)[] args)
+    {
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
@@ -121,20 +135,120 @@ public sealed class Database : IAsyncDisposable
             p.Value = value ?? DBNull.Value;
             cmd.Parameters.Add(p);
         }
-        return cmd;
     }
 
     public static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] args)
     {
-        await using var cmd = Command(c, tx, sql, args);
-        return await cmd.ExecuteNonQueryAsync();
+        var cmd = Reuse(c, tx, sql, args, out bool owned);
+        try { return await cmd.ExecuteNonQueryAsync(); }
+        finally { if (owned) await cmd.DisposeAsync(); }
     }
 
     public static async Task<object?> ScalarAsync(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] args)
     {
-        await using var cmd = Command(c, tx, sql, args);
-        var v = await cmd.ExecuteScalarAsync();
-        return v is DBNull ? null : v;
+        var cmd = Reuse(c, tx, sql, args, out bool owned);
+        try
+        {
+            var v = await cmd.ExecuteScalarAsync();
+            return v is DBNull ? null : v;
+        }
+        finally { if (owned) await cmd.DisposeAsync(); }
+    }
+
+    /// <summary>The first row's values, as 64-bit numbers; null when there is no row.</summary>
+    static async Task<long[]?> NumbersAsync(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] args)
+    {
+        var cmd = Reuse(c, tx, sql, args, out bool owned);
+        try
+        {
+            await using var r = await cmd.ExecuteReaderAsync();
+            return await RowAsync(r);
+        }
+        finally { if (owned) await cmd.DisposeAsync(); }
+    }
+
+    /// <summary>A statement and its values, to be sent with others.</summary>
+    public readonly record struct Statement(string Sql, params (string, object?)[] Args);
+
+    /// <summary>
+    /// Statements that each return at most one row, run in order and sent together: on PostgreSQL as one batch, one
+    /// exchange with the server; on SQLite, which has no exchange to save, one after another. Each gives its row's
+    /// values as numbers, or null when it returned no row. A statement that changes rows says so with RETURNING.
+    /// </summary>
+    public static async Task<long[]?[]> BatchAsync(DbConnection c, DbTransaction? tx, params Statement[] statements)
+    {
+        var rows = new long[]?[statements.Length];
+        if (!c.CanCreateBatch)
+        {
+            for (int i = 0; i < statements.Length; i++) rows[i] = await NumbersAsync(c, tx, statements[i].Sql, statements[i].Args);
+            return rows;
+        }
+        await using var batch = c.CreateBatch();
+        batch.Transaction = tx;
+        foreach (var s in statements)
+        {
+            var cmd = batch.CreateBatchCommand();
+            cmd.CommandText = s.Sql;
+            foreach (var (name, value) in s.Args)
+            {
+                var p = cmd.CreateParameter();
+                p.ParameterName = name;
+                p.Value = value ?? DBNull.Value;
+                cmd.Parameters.Add(p);
+            }
+            batch.BatchCommands.Add(cmd);
+        }
+        await using var r = await batch.ExecuteReaderAsync();
+        for (int i = 0; i < statements.Length; i++)
+        {
+            if (i > 0 && !await r.NextResultAsync()) throw new InvalidOperationException($"statement {i + 1} of a batch returned no result");
+            rows[i] = await RowAsync(r);
+        }
+        return rows;
+    }
+
+    static async Task<long[]?> RowAsync(DbDataReader r)
+    {
+        if (!await r.ReadAsync()) return null;
+        var row = new long[r.FieldCount];
+        for (int i = 0; i < row.Length; i++) row[i] = Convert.ToInt64(r.GetValue(i));
+        return row;
+    }
+
+    // On SQLite's writer the same few statements run thousands of times a second, and SQLite compiles a statement
+    // anew for every new command: there the commands are kept, each compiled once. (PostgreSQL's connections
+    // prepare their frequent statements themselves: Max Auto Prepare.)
+    static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> kept = new();
+    // Statements whose text is built (a list of seats) are kept only while there is room.
+    const int MaxKept = 128;
+
+    /// <summary>Keeps the commands run through <see cref="ExecAsync"/>, <see cref="ScalarAsync"/> and <see cref="NumbersAsync"/> on this connection, which one thread alone uses.</summary>
+    internal static void KeepCommands(DbConnection c) => kept.AddOrUpdate(c, []);
+
+    internal static void DropCommands(DbConnection c)
+    {
+        if (!kept.TryGetValue(c, out var commands)) return;
+        kept.Remove(c);
+        foreach (var cmd in commands.Values) cmd.Dispose();
+    }
+
+    /// <summary>The connection's kept command for the statement with these values, or a new one that the caller disposes (<paramref name="owned"/>).</summary>
+    static DbCommand Reuse(DbConnection c, DbTransaction? tx, string sql, (string name, object? value)[] args, out bool owned)
+    {
+        owned = false;
+        if (kept.TryGetValue(c, out var commands))
+        {
+            if (commands.TryGetValue(sql, out var cmd))
+            {
+                cmd.Transaction = tx;
+                cmd.Parameters.Clear();
+                Bind(cmd, args);
+                return cmd;
+            }
+            if (commands.Count < MaxKept) return commands[sql] = Command(c, tx, sql, args);
+        }
+        owned = true;
+        return Command(c, tx, sql, args);
     }
 
     /// <summary>

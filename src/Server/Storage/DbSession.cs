@@ -29,7 +29,7 @@ public sealed class DbSession(Database db) : IAsyncDisposable
         if (db.Writer is { } writer) return await writer.RunAsync(work);
         var c = await ConnectionAsync();
         await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
-        var unit = new WriteTx(c, tx);
+        var unit = new WriteTx(c, tx, holdsDatabase: false);
         var result = await work(unit);
         if (unit.Committed)
         {
@@ -66,12 +66,18 @@ public sealed class DbSession(Database db) : IAsyncDisposable
 /// A unit of writes: its statements go on <see cref="C"/> in <see cref="T"/>. On SQLite the transaction is the
 /// writer's, shared with the units committed beside it, and this unit is a savepoint within it.
 /// </summary>
-public sealed class WriteTx(DbConnection c, DbTransaction tx)
+public sealed class WriteTx(DbConnection c, DbTransaction tx, bool holdsDatabase)
 {
     List<Action>? after;
 
     public DbConnection C => c;
     public DbTransaction T => tx;
+
+    /// <summary>
+    /// True on SQLite: the writer holds the whole database, so no other write comes between this unit's reads and
+    /// writes. On PostgreSQL a unit holds a row it must keep by touching it (an UPDATE), which locks it.
+    /// </summary>
+    public bool HoldsDatabase => holdsDatabase;
 
     /// <summary>Whether the unit's changes are to be kept.</summary>
     public bool Committed { get; private set; }

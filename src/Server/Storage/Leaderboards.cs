@@ -11,52 +11,74 @@ public sealed record Standing(long Rank, string Name, long Score);
 /// </summary>
 public sealed class Leaderboards(TimeProvider time)
 {
-    /// <summary>Keeps the better of the player's best and this score; returns the best afterwards.</summary>
-    public Task<long> ReportAsync(DbSession s, string board, string player, long score) => s.WriteAsync(async w =>
+    /// <summary>Keeps the better of the player's best and this score; returns the best afterwards and its rank.</summary>
+    public async Task<(long best, long rank)> ReportAsync(DbSession s, string board, string player, long score)
+    {
+        var (best, rank) = await s.WriteAsync(w => KeepBestAsync(w, board, player, score));
+        // On SQLite the rank is read beside the writer, which every write waits for, once the best is committed.
+        return (best, rank ?? (await RankOfAsync(s, board, player))!.Rank);
+    }
+
+    /// <summary>
+    /// The best kept in one unit, and on PostgreSQL its rank read in it too (the board as this score left it): each
+    /// step one exchange with the server, whose statements go together. On SQLite the rank is left to be read
+    /// after, beside the writer that every write waits for.
+    /// </summary>
+    async Task<(long best, long? rank)> KeepBestAsync(WriteTx w, string board, string player, long score)
     {
         var (c, tx) = (w.C, w.T);
         long at = time.GetUtcNow().ToUnixTimeMilliseconds();
-        long best;
+        Database.Statement[] Ranked(Database.Statement[] statements) =>
+            w.HoldsDatabase ? statements : [.. statements, new(RankSql, ("@b", board), ("@p", player))];
+        long? Rank(long[]?[] rows) => w.HoldsDatabase ? null : rows[^1]![0];
+
         for (int attempt = 0; ; attempt++)
         {
-            // Touching the row holds it to the end (PostgreSQL's row lock; SQLite holds the file), so the best
-            // read next is the one this transaction replaces. No row: a first score, unless another request
-            // makes the row at this moment; then the row is touched again, now that it is there.
-            if (await Database.ExecAsync(c, tx, "UPDATE scores SET score = score WHERE board = @b AND player_id = @p", ("@b", board), ("@p", player)) == 0)
+            // The best read is held to the end, so it is the one this transaction replaces: PostgreSQL locks the row
+            // touched; SQLite's writer holds the whole file. A score no better leaves the board as it was, so the
+            // rank read with it stands.
+            var rows = await Database.BatchAsync(c, tx, Ranked([w.HoldsDatabase
+                ? new("SELECT score FROM scores WHERE board = @b AND player_id = @p", ("@b", board), ("@p", player))
+                : new("UPDATE scores SET score = score WHERE board = @b AND player_id = @p RETURNING score", ("@b", board), ("@p", player))]));
+            if (rows[0] is [var best])
             {
-                if (await Database.ExecAsync(c, tx, "INSERT INTO scores (board, player_id, score, at) VALUES (@b, @p, @s, @at) ON CONFLICT (board, player_id) DO NOTHING",
-                        ("@b", board), ("@p", player), ("@s", score), ("@at", at)) == 1)
-                {
-                    await CountAsync(c, tx, board, score, +1);
-                    best = score;
-                    break;
-                }
-                if (attempt < 3) continue;
-                throw new InvalidOperationException("a score row neither inserted nor found");
+                if (score > best)
+                    rows = await Database.BatchAsync(c, tx, Ranked([
+                        new("UPDATE scores SET score = @s, at = @at WHERE board = @b AND player_id = @p RETURNING 1", ("@b", board), ("@p", player), ("@s", score), ("@at", at)),
+                        .. Count(board, best, -1), .. Count(board, score, +1)]));
+                w.Commit();
+                return (Math.Max(best, score), Rank(rows));
             }
-            best = Convert.ToInt64(await Database.ScalarAsync(c, tx, "SELECT score FROM scores WHERE board = @b AND player_id = @p", ("@b", board), ("@p", player)));
-            if (score > best)
+            // No row: a first score, unless another request makes the row at this moment; then it is read again,
+            // now that it is there.
+            if (await Database.ExecAsync(c, tx, "INSERT INTO scores (board, player_id, score, at) VALUES (@b, @p, @s, @at) ON CONFLICT (board, player_id) DO NOTHING",
+                    ("@b", board), ("@p", player), ("@s", score), ("@at", at)) == 1)
             {
-                await Database.ExecAsync(c, tx, "UPDATE scores SET score = @s, at = @at WHERE board = @b AND player_id = @p",
-                    ("@b", board), ("@p", player), ("@s", score), ("@at", at));
-                await CountAsync(c, tx, board, best, -1);
-                await CountAsync(c, tx, board, score, +1);
-                best = score;
+                rows = await Database.BatchAsync(c, tx, Ranked(Count(board, score, +1)));
+                w.Commit();
+                return (score, Rank(rows));
             }
-            break;
+            if (attempt >= 3) throw new InvalidOperationException("a score row neither inserted nor found");
         }
-        w.Commit();
-        return best;
-    });
-
-    static async Task CountAsync(DbConnection c, DbTransaction tx, string board, long score, int change)
-    {
-        await Database.ExecAsync(c, tx, """
-            INSERT INTO score_counts (board, score, players) VALUES (@b, @s, @n)
-            ON CONFLICT (board, score) DO UPDATE SET players = score_counts.players + excluded.players
-            """, ("@b", board), ("@s", score), ("@n", (long)change));
-        if (change < 0) await Database.ExecAsync(c, tx, "DELETE FROM score_counts WHERE board = @b AND score = @s AND players <= 0", ("@b", board), ("@s", score));
     }
+
+    /// <summary>The statements that count a player in (+1) or out (-1) at a score.</summary>
+    static Database.Statement[] Count(string board, long score, int change)
+    {
+        var add = new Database.Statement("""
+            INSERT INTO score_counts (board, score, players) VALUES (@b, @s, @n)
+            ON CONFLICT (board, score) DO UPDATE SET players = score_counts.players + excluded.players RETURNING players
+            """, ("@b", board), ("@s", score), ("@n", (long)change));
+        return change > 0 ? [add] : [add, new("DELETE FROM score_counts WHERE board = @b AND score = @s AND players <= 0 RETURNING 1", ("@b", board), ("@s", score))];
+    }
+
+    static async Task CountAsync(DbConnection c, DbTransaction tx, string board, long score, int change) =>
+        await Database.BatchAsync(c, tx, Count(board, score, change));
+
+    const string RankSql = """
+        SELECT (SELECT COALESCE(SUM(n.players), 0) FROM score_counts n WHERE n.board = s.board AND n.score > s.score) + 1
+        FROM scores s WHERE s.board = @b AND s.player_id = @p
+        """;
 
     /// <summary>Takes a player's score off a board (moderation); false when there was none.</summary>
     public Task<bool> RemoveAsync(DbSession s, string board, string player) => s.WriteAsync(async w =>
@@ -108,9 +130,11 @@ public sealed class Leaderboards(TimeProvider time)
     }
 
     /// <summary>A player's rank and best score, or null before their first score on the board.</summary>
-    public async Task<Standing?> RankOfAsync(DbSession s, string board, string player)
+    public async Task<Standing?> RankOfAsync(DbSession s, string board, string player) => await RankAsync(await s.ConnectionAsync(), null, board, player);
+
+    static async Task<Standing?> RankAsync(DbConnection c, DbTransaction? tx, string board, string player)
     {
-        await using var cmd = Database.Command(await s.ConnectionAsync(), null, """
+        await using var cmd = Database.Command(c, tx, """
             SELECT (SELECT COALESCE(SUM(n.players), 0) FROM score_counts n WHERE n.board = s.board AND n.score > s.score) + 1, p.name, s.score
             FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = @b AND s.player_id = @p
             """, ("@b", board), ("@p", player));

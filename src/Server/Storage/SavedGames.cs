@@ -38,30 +38,31 @@ public sealed class SavedGames(TimeProvider time, Quotas quotas)
     async Task<CommitResult?> TryCommitAsync(WriteTx w, string player, string slot, long baseVersion, byte[] data, long playedMs, string description)
     {
         var (c, tx) = (w.C, w.T);
-        // The player's row is held first, so two commits of one player count their bytes one after the other.
-        await Quotas.HoldPlayerAsync(c, tx, player);
-
         // Most commits find the slot still at the version they were opened at: what the rule decides for that
-        // case is written in one statement, on the condition that it holds.
+        // case is written in one statement, on the condition that it holds. The player's row is held first, so
+        // two commits of one player count their bytes one after the other; what it keeps is counted after the
+        // write. The three go as one exchange with PostgreSQL.
         if (SavedGameRule.Commit(baseVersion, 0, baseVersion, playedMs) is { } atBase)
         {
             var next = new SavedVersion(slot, atBase.Version, data, playedMs, description);
-            int n = baseVersion == SavedGameRule.Unwritten
-                ? await Database.ExecAsync(c, tx, """
+            var write = baseVersion == SavedGameRule.Unwritten
+                ? new Database.Statement("""
                     INSERT INTO saved_games (player_id, slot, version, data, played_ms, description, modified_at)
-                    VALUES (@p, @s, @v, @d, @ms, @desc, @at) ON CONFLICT (player_id, slot) DO NOTHING
+                    VALUES (@p, @s, @v, @d, @ms, @desc, @at) ON CONFLICT (player_id, slot) DO NOTHING RETURNING 1
                     """, Args(player, next))
-                : await Database.ExecAsync(c, tx, """
+                : new Database.Statement("""
                     UPDATE saved_games SET version = @v, data = @d, played_ms = @ms, description = @desc, modified_at = @at
-                    WHERE player_id = @p AND slot = @s AND version = @base
+                    WHERE player_id = @p AND slot = @s AND version = @base RETURNING 1
                     """, [.. Args(player, next), ("@base", baseVersion)]);
-            if (n == 1)
+            var rows = await Database.BatchAsync(c, tx, Quotas.HoldPlayer(w, player), write, Quotas.Usage(player));
+            if (rows[1] != null)
             {
-                await quotas.CheckAsync(c, tx, player);
+                quotas.Check(rows[2]!);
                 w.Commit();
                 return new CommitResult(next, atBase.Outcome);
             }
         }
+        else await Quotas.HoldPlayerAsync(w, player);
 
         // Another commit came first. Touching the row holds it until this transaction ends (PostgreSQL's row
         // lock; SQLite holds the whole file already), so what is read next stays current while it is decided.

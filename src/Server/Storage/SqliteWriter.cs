@@ -21,10 +21,15 @@ sealed class SqliteWriter : IAsyncDisposable
     // A write inside a write would wait for the writer it runs on.
     static readonly AsyncLocal<bool> inWriter = new();
 
+    /// <summary>How often, at most, the log is copied back into the database while writes go on.</summary>
+    static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(100);
+
     readonly Channel<Job> queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
+    // A commit asks for a checkpoint; asked again before it ran, it is one.
+    readonly Channel<bool> committed = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
     readonly Func<SqliteConnection> open;
     readonly TimeSpan timeout;
-    readonly Task loop;
+    readonly Task loop, checkpoints;
     SqliteConnection? connection;
 
     /// <param name="open">A new connection to the database, open and set up for writing.</param>
@@ -34,6 +39,7 @@ sealed class SqliteWriter : IAsyncDisposable
         this.open = open;
         this.timeout = timeout;
         loop = Task.Run(LoopAsync);
+        checkpoints = Task.Run(CheckpointAsync);
     }
 
     abstract class Job
@@ -109,7 +115,7 @@ sealed class SqliteWriter : IAsyncDisposable
         SqliteTransaction tx;
         try
         {
-            connection ??= open();
+            connection ??= OpenWriter();
             // BEGIN IMMEDIATE: another process's writer (the admin command) is waited for up to the timeout.
             tx = connection.BeginTransaction(deferred: false);
         }
@@ -121,7 +127,7 @@ sealed class SqliteWriter : IAsyncDisposable
                 if (job.TryClaim()) job.Fail(e);
             return;
         }
-        using (tx)
+        try
         {
             Exception? broken = null;
             long started = Stopwatch.GetTimestamp();
@@ -129,26 +135,38 @@ sealed class SqliteWriter : IAsyncDisposable
             {
                 if (!job.TryClaim()) continue;
                 batch.Add(job);
-                var unit = new WriteTx(connection, tx);
-                tx.Save("unit");
+                var unit = new WriteTx(connection, tx, holdsDatabase: true);
+                await Database.ExecAsync(connection, tx, "SAVEPOINT unit");
                 try
                 {
                     await job.RunAsync(unit);
                     if (unit.Committed) job.Unit = unit;
-                    else tx.Rollback("unit");
+                    else await Database.ExecAsync(connection, tx, "ROLLBACK TO unit");
                 }
                 catch (Exception e)
                 {
                     job.Error = e;
-                    // Some failures (a full disk, an I/O error) end the whole transaction; then nothing of it can be kept.
-                    try { tx.Rollback("unit"); }
-                    catch (SqliteException) { broken = e; break; }
+                    // Some failures (a full disk, an I/O error) end the whole transaction; then nothing of it can be kept,
+                    // and every unit of it is told of that failure.
+                    try { await Database.ExecAsync(connection, tx, "ROLLBACK TO unit"); }
+                    catch (Exception ended) when (ended is SqliteException or InvalidOperationException) { broken = e; break; }
                 }
-                tx.Release("unit");
+                await Database.ExecAsync(connection, tx, "RELEASE unit");
             }
             if (broken != null) throw broken;
             tx.Commit();
+            tx.Dispose();
         }
+        catch
+        {
+            // What is left of the transaction goes with the connection, and the next batch opens a new one. (A
+            // transaction SQLite has ended itself cannot be rolled back: that refusal says nothing new.)
+            try { tx.Dispose(); }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException) { }
+            Drop();
+            throw;
+        }
+        committed.Writer.TryWrite(true);
         foreach (var job in batch)
         {
             if (job.Error != null)
@@ -162,9 +180,55 @@ sealed class SqliteWriter : IAsyncDisposable
         }
     }
 
+    SqliteConnection OpenWriter()
+    {
+        var c = open();
+        // The writer's commits do not copy the log back into the database themselves (a commit that did would
+        // keep every write behind it waiting for that copy and its flush); the checkpoints below do it beside them.
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_autocheckpoint = 0";
+        cmd.ExecuteNonQuery();
+        Database.KeepCommands(c);
+        return c;
+    }
+
+    /// <summary>
+    /// Copies the committed log back into the database on a connection of its own, at most every
+    /// <see cref="CheckpointEvery"/> while writes go on. A passive checkpoint never holds the writer up; what a
+    /// reader still uses is copied the next time.
+    /// </summary>
+    async Task CheckpointAsync()
+    {
+        SqliteConnection? c = null;
+        try
+        {
+            while (await committed.Reader.WaitToReadAsync())
+            {
+                committed.Reader.TryRead(out _);
+                try
+                {
+                    c ??= open();
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                    cmd.ExecuteNonQuery();
+                }
+                catch (SqliteException)
+                {
+                    // A full disk or a lost file: the log keeps the commits, and the next checkpoint tries again.
+                    c?.Dispose();
+                    c = null;
+                }
+                await Task.Delay(CheckpointEvery);
+            }
+        }
+        finally { c?.Dispose(); }
+    }
+
     void Drop()
     {
-        connection?.Dispose();
+        if (connection == null) return;
+        Database.DropCommands(connection);
+        connection.Dispose();
         connection = null;
     }
 
@@ -172,6 +236,8 @@ sealed class SqliteWriter : IAsyncDisposable
     {
         queue.Writer.TryComplete();
         await loop;
+        committed.Writer.TryComplete();
+        await checkpoints;
         Drop();
     }
 }

@@ -35,7 +35,7 @@ public sealed class ServerHost : IAsyncDisposable
     }
 
     /// <summary>Test defaults: a cheap password cost (the stored cost is what a check uses), no rate limits to speak of, quiet logs.</summary>
-    public static async Task<ServerHost> StartAsync(string database, IReadOnlyDictionary<string, string?>? settings = null)
+    public static async Task<ServerHost> StartAsync(string database, IReadOnlyDictionary<string, string?>? settings = null, Action<IServiceCollection>? services = null)
     {
         var clock = new ManualClock();
         var values = new Dictionary<string, string?>
@@ -56,6 +56,7 @@ public sealed class ServerHost : IAsyncDisposable
         {
             b.Configuration.AddInMemoryCollection(values);
             b.Services.AddSingleton<TimeProvider>(clock);
+            services?.Invoke(b.Services);
         });
         await app.StartAsync();
         return new ServerHost(app, clock);
