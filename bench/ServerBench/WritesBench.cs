@@ -92,8 +92,10 @@ static class WritesBench
                     served.Add(await Served(http, json, all, seconds, problems, statuses));
                     direct.Add(await Direct(dialect, connection, all, seconds));
                 }
+                var saves = served[^1].Saves.ToList();
+                saves.Sort();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"writes {dialect} run {run + 1}: direct {direct[^1].PerSecond:N0} rows/s, server {served[^1].PerSecond:N0} requests/s: {served[^1].PerSecond / direct[^1].PerSecond:0.00}×"));
+                    $"writes {dialect} run {run + 1}: direct {direct[^1].PerSecond:N0} rows/s, server {served[^1].PerSecond:N0} requests/s: {served[^1].PerSecond / direct[^1].PerSecond:0.00}×; save p99 {Stats.Percentile(saves, 99):0.0} ms; load average {LoadAverage()}"));
             }
             await Verify(dialect, connection, all, problems);
 
@@ -118,6 +120,9 @@ static class WritesBench
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
+
+    /// <summary>The machine's load over the last minute: the other work these figures shared it with.</summary>
+    static string LoadAverage() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
 
     static double Median(IEnumerable<double> values)
     {

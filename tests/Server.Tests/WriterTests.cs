@@ -30,7 +30,10 @@ public sealed class WriterTests(SqliteDatabases databases) : IClassFixture<Sqlit
         return [.. ids];
     }
 
-    /// <summary>A unit that keeps the writer busy until let go, so that the units queued meanwhile are taken together.</summary>
+    /// <summary>
+    /// A unit that keeps the writer busy until let go, so that the units queued meanwhile are taken together; it
+    /// takes longer than the writer gives one transaction, so they are taken after it, in a transaction of their own.
+    /// </summary>
     static async Task<(Task held, TaskCompletionSource letGo)> HoldWriterAsync(Database db)
     {
         var letGo = new TaskCompletionSource();
@@ -42,6 +45,7 @@ public sealed class WriterTests(SqliteDatabases databases) : IClassFixture<Sqlit
             {
                 started.SetResult();
                 await letGo.Task;
+                await Task.Delay(SqliteWriter.MaxBatchTime * 5);
                 await Put(w, 1);
                 w.Commit();
             });

@@ -19,6 +19,7 @@ public sealed class Database : IAsyncDisposable
     public Dialect Dialect { get; }
     readonly string connectionString;
     readonly NpgsqlDataSource? postgres;
+    readonly int busyTimeoutMs;
 
     /// <summary>On SQLite, the one connection every write of this process goes through.</summary>
     internal SqliteWriter? Writer { get; }
@@ -57,7 +58,8 @@ public sealed class Database : IAsyncDisposable
             // A relative file is where the server was started; an in-memory or URI name is left as it is.
             if (b.DataSource != ":memory:" && !b.DataSource.StartsWith("file:", StringComparison.Ordinal)) b.DataSource = Path.GetFullPath(b.DataSource);
             this.connectionString = b.ToString();
-            Writer = new SqliteWriter(OpenWriter, TimeSpan.FromSeconds(seconds));
+            busyTimeoutMs = b.DefaultTimeout * 1000;
+            Writer = new SqliteWriter(OpenWriter, TimeSpan.FromSeconds(b.DefaultTimeout));
         }
     }
 
@@ -89,7 +91,7 @@ public sealed class Database : IAsyncDisposable
         {
             var s = new SqliteConnection(connectionString);
             await s.OpenAsync(ct);
-            Durable(s);
+            Prepare(s);
             c = s;
         }
         Opened?.Invoke(c);
@@ -100,16 +102,20 @@ public sealed class Database : IAsyncDisposable
     {
         var c = new SqliteConnection(connectionString);
         c.Open();
-        Durable(c);
+        Prepare(c);
         Opened?.Invoke(c);
         return c;
     }
 
-    /// <summary>A commit is on disk before it is answered.</summary>
-    static void Durable(SqliteConnection c)
+    /// <summary>
+    /// A commit is on disk before it is answered. A lock held by another connection (the admin command's, a
+    /// checkpoint) is waited for by SQLite itself, trying again within a millisecond or two at first, up to the
+    /// timeout; Microsoft.Data.Sqlite's own retry, which sleeps 150 ms between tries, then only ends the wait.
+    /// </summary>
+    void Prepare(SqliteConnection c)
     {
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA synchronous = FULL";
+        cmd.CommandText = $"PRAGMA synchronous = FULL; PRAGMA busy_timeout = {busyTimeoutMs}";
         cmd.ExecuteNonQuery();
     }
 

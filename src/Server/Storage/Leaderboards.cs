@@ -14,6 +14,11 @@ public sealed class Leaderboards(TimeProvider time)
     /// <summary>Keeps the better of the player's best and this score; returns the best afterwards and its rank.</summary>
     public async Task<(long best, long rank)> ReportAsync(DbSession s, string board, string player, long score)
     {
+        // A score no better than the best leaves the board as it is, and only moderation lowers a best: answered
+        // from one read, with nothing to write (most games end below the player's best).
+        if ((await Database.BatchAsync(await s.ConnectionAsync(), null, new Database.Statement(BestAndRankSql, ("@b", board), ("@p", player))))[0] is [var held, var heldRank]
+            && held >= score)
+            return (held, heldRank);
         var (best, rank) = await s.WriteAsync(w => KeepBestAsync(w, board, player, score));
         // On SQLite the rank is read beside the writer, which every write waits for, once the best is committed.
         return (best, rank ?? (await RankOfAsync(s, board, player))!.Rank);
@@ -77,6 +82,11 @@ public sealed class Leaderboards(TimeProvider time)
 
     const string RankSql = """
         SELECT (SELECT COALESCE(SUM(n.players), 0) FROM score_counts n WHERE n.board = s.board AND n.score > s.score) + 1
+        FROM scores s WHERE s.board = @b AND s.player_id = @p
+        """;
+
+    const string BestAndRankSql = """
+        SELECT s.score, (SELECT COALESCE(SUM(n.players), 0) FROM score_counts n WHERE n.board = s.board AND n.score > s.score) + 1
         FROM scores s WHERE s.board = @b AND s.player_id = @p
         """;
 

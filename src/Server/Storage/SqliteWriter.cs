@@ -16,7 +16,7 @@ sealed class SqliteWriter : IAsyncDisposable
 {
     /// <summary>A transaction takes no more units than this, nor more than <see cref="MaxBatchTime"/> of their work, so the first ones are not kept waiting.</summary>
     const int MaxBatch = 128;
-    static readonly TimeSpan MaxBatchTime = TimeSpan.FromMilliseconds(4);
+    internal static readonly TimeSpan MaxBatchTime = TimeSpan.FromMilliseconds(4);
 
     // A write inside a write would wait for the writer it runs on.
     static readonly AsyncLocal<bool> inWriter = new();
