@@ -60,6 +60,25 @@ if [ $# -eq 0 ]; then
   } | dotnet "$app" --automation --windowed --data-dir "$play" --Profile=다윗 2>/dev/null | grep -v '"ok":true' || true
 fi
 if [ $# -eq 0 ]; then
+  # 오늘의 문제's result, then signed in (to the embedded services' profile) with its rank; a 복습 session the day
+  # after; and 내 기록: on each canvas.
+  for canvas in landscape portrait; do
+    study=$(mktemp -d)
+    shot() { printf '{"cmd":"screenshot","path":"%s/%s-%s.png"}\n' "$dir" "$1" "$canvas"; }
+    {
+      echo '{"cmd":"clock","now":"2027-01-04T10:00:00"}'; echo '{"cmd":"load","scene":"DailyQuizScene"}'; echo '{"cmd":"advance","seconds":0.6}'
+      for k in 1 2 3 4 1 2 3 4 1 2; do echo "{\"cmd\":\"key\",\"key\":\"D$k\"}"; echo '{"cmd":"advance","seconds":1.2}'; done
+      echo '{"cmd":"advance","seconds":2.5}'; echo '{"cmd":"settle"}'; shot DailyResult
+      echo '{"cmd":"click","path":"SignIn"}'; echo '{"cmd":"settle"}'; echo '{"cmd":"advance","seconds":0.3}'; shot DailyResultRanked
+      echo '{"cmd":"clock","now":"2027-01-05T10:00:00"}'; echo '{"cmd":"load","scene":"FirstCategoryScene"}'; echo '{"cmd":"advance","seconds":0.6}'; shot StudyMenu
+      echo '{"cmd":"click","path":"Review"}'; echo '{"cmd":"advance","seconds":0.8}'; echo '{"cmd":"key","key":"D1"}'; echo '{"cmd":"advance","seconds":0.3}'; shot Review
+      echo '{"cmd":"load","scene":"MyRecordScene"}'; echo '{"cmd":"advance","seconds":0.6}'; shot MyRecord
+      echo '{"cmd":"quit"}'
+      sleep 30
+    } | dotnet "$app" --automation --windowed --Orientation=$canvas --data-dir "$study" --Profile=다윗 2>/dev/null | grep -v '"ok":true' || true
+  done
+fi
+if [ $# -eq 0 ]; then
   # The networked game services' sign-in, against a server of its own on loopback: empty, then a refused password.
   net=$(mktemp -d)
   dotnet src/Server/bin/Release/net10.0/BibleQuiz.Server.dll --urls http://127.0.0.1:5187 --Database="Data Source=$net/server.db" >"$net/server.log" 2>&1 &

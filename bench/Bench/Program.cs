@@ -15,6 +15,7 @@ switch (mode)
     case "startup": Report.Print(Startup.FirstFrame(App(1), args.Length > 2 ? int.Parse(args[2]) : 15)); return 0;
     case "startup-compare": Startup.Compare(args[1], args[2], args.Length > 3 ? int.Parse(args[3]) : 21); return 0;
     case "startup-content": Report.Print(Startup.LargeContent(App(1), args.Length > 2 ? int.Parse(args[2]) : 9)); return 0;
+    case "startup-bank": Report.Print(Startup.WholeBank(App(1), args.Length > 2 ? int.Parse(args[2]) : 15)); return 0;
     case "cpu": Report.Print(Cpu.Run(App(1), args.Length > 2 ? int.Parse(args[2]) : 10, args.Length > 3 ? int.Parse(args[3]) : 3)); return 0;
     case "allocations": Report.Print(Allocations.Run(App(1))); return 0;
     case "soak": Report.Print(Soak.Run(App(1), args.Length > 2 ? int.Parse(args[2]) : 1000)); return 0;
@@ -36,13 +37,14 @@ switch (mode)
             rows.AddRange(Soak.Run(app, 1000));
             rows.AddRange(Startup.FirstFrame(app, 15));
             rows.AddRange(Startup.LargeContent(app, 9));
+            rows.AddRange(Startup.WholeBank(app, 15));
             Console.WriteLine();
             Report.Table(rows);
             return 0;
         }
     default:
         Console.Error.WriteLine("usage: Bench [all [APP.dll]|cpu APP.dll [seconds] [rounds]|allocations APP.dll|soak APP.dll [games]|" +
-            "startup APP.dll [runs]|startup-content APP.dll [runs]|startup-compare BEFORE.dll AFTER.dll [runs]|frames|window-frames|pictures|parse [questions]]");
+            "startup APP.dll [runs]|startup-content APP.dll [runs]|startup-bank APP.dll [runs]|startup-compare BEFORE.dll AFTER.dll [runs]|frames|window-frames|pictures|parse [questions]]");
         return 64;
 }
 
@@ -359,6 +361,50 @@ static class Startup
             new($"first frame with every set ×100 ({runs} runs each, in turn)",
                 $"{Report.Spread(ratios, "F2", "×")} the ×1 figure; ×100 {Report.Median(hundreds):F0} ms, ×1 {Report.Median(ones):F0} ms", "within 5 % of ×1"),
         ];
+    }
+
+    /// <summary>
+    /// The first frame with the whole bank (66 books) against the same build with only the 21 books the catalogue
+    /// held before the rest were written: a content folder whose manifest and counts keep those 21.
+    /// </summary>
+    public static IEnumerable<Row> WholeBank(string app, int runs)
+    {
+        if (!Cpu.HasDisplay("startup")) return [];
+        var shipped = Path.Combine(Path.GetDirectoryName(app)!, "Content");
+        var older = TwentyOneBooks(shipped);
+        var data = Processes.DataDir();
+        string[] whole = [.. FirstFrameArgs, "--data-dir", data];
+        string[] part = [.. whole, "--content-dir", older];
+        Measure(app, whole); Measure(app, part);
+        var wholes = new List<double>();
+        var parts = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            parts.Add(Measure(app, part));
+            wholes.Add(Measure(app, whole));
+        }
+        var ratios = wholes.Zip(parts, (w, p) => w / p).ToList();
+        return
+        [
+            new($"first frame with the 66 books against the 21 before them ({runs} runs each, in turn)",
+                $"{Report.Spread(ratios, "F2", "×")}; 66 books {Report.Median(wholes):F0} ms, 21 books {Report.Median(parts):F0} ms", "within 5 %"),
+        ];
+    }
+
+    static string TwentyOneBooks(string shipped)
+    {
+        var dir = Directory.CreateTempSubdirectory("bq-bench-21-").FullName;
+        var manifest = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(shipped, "manifest.json")))!.AsObject();
+        var books = manifest["books"]!.AsArray();
+        while (books.Count > 21) books.RemoveAt(books.Count - 1);
+        var kept = books.SelectMany(b => b!["sets"]!.AsArray().Select(s => s!["name"]!.GetValue<string>()))
+            .Append(manifest["survival"]!["name"]!.GetValue<string>()).ToHashSet();
+        File.WriteAllText(Path.Combine(dir, "manifest.json"), manifest.ToJsonString());
+        var csv = Directory.CreateDirectory(Path.Combine(dir, "CSV")).FullName;
+        var counts = File.ReadAllLines(Path.Combine(shipped, "CSV", "counts.txt"))
+            .Where(l => l.StartsWith('#') || kept.Contains(l.Split(' ')[0]));
+        File.WriteAllLines(Path.Combine(csv, "counts.txt"), counts);
+        return dir;
     }
 
     /// <summary>A content folder whose every question set holds its questions 100 times, and its counts to match.</summary>

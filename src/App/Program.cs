@@ -92,6 +92,8 @@ public static class Program
         {
             Log = log,
             Prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log),
+            // The study records (오늘의 문제, the review schedule) are a store of their own, written the same way.
+            Stores = new Dictionary<string, PreferenceStore> { [BibleQuiz.Game.Progress.Study.StoreName] = new PreferenceStore(Path.Combine(dataDir, "study.json"), log) },
             ContentRoots = roots,
             Clock = headless ? null : new SystemClock(),
             Audio = headless ? null : new DesktopAudio(log),

@@ -57,7 +57,7 @@ public sealed class AutomationChannel
             ["advance"] = Advance,
             ["settle"] = Settle,
             ["log"] = _ => With(Ok(), "lines", new JsonArray(engine.Log.Since(logCursor, out logCursor).Select(l => (JsonNode?)l).ToArray())),
-            ["prefs"] = _ => With(Ok(), "prefs", Prefs()),
+            ["prefs"] = cmd => With(Ok(), "prefs", Prefs(cmd)),
             ["clock"] = Clock,
             ["timescale"] = TimeScale,
             ["screenshot"] = Screenshot,
@@ -273,10 +273,13 @@ public sealed class AutomationChannel
         return null;
     }
 
-    JsonObject Prefs()
+    /// <summary>The preference store, or with "store" another store of the game by its name ("study").</summary>
+    JsonObject Prefs(JsonObject cmd)
     {
+        var name = Str(cmd, "store");
+        var store = name == null ? engine.Prefs : engine.FindStore(name) ?? throw new AutomationError($"no store named '{name}'");
         var obj = new JsonObject();
-        foreach (var (k, v) in engine.Prefs.Snapshot())
+        foreach (var (k, v) in store.Snapshot())
             obj[k] = v is int i ? JsonValue.Create(i) : JsonValue.Create((string)v);
         return obj;
     }

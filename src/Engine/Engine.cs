@@ -81,6 +81,8 @@ public sealed class Engine : IDisposable
         Clock = options.Clock ?? new SteppedClock(() => Time.UnscaledElapsed);
         Resources = new ResourceStore(options.ContentRoots, Log);
         Prefs = options.Prefs ?? new PreferenceStore(null, Log);
+        allStores = [Prefs];
+        if (options.Stores != null) foreach (var (name, store) in options.Stores) Keep(name, store);
         Audio = options.Audio ?? new NullAudioOutput(() => Time.UnscaledElapsed);
         Input = new InputQueue(this, options.InputGuardSeconds);
         Current = new Scene(this, "");
@@ -111,6 +113,37 @@ public sealed class Engine : IDisposable
     public IClock Clock { get; }
     public ResourceStore Resources { get; }
     public PreferenceStore Prefs { get; }
+
+    readonly Dictionary<string, PreferenceStore> stores = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A store of the game's own beside the preference store (its study records, say), by name: one given at set-up
+    /// (a file in the data folder), else one made now that lives in memory. Every store is saved at quit as the
+    /// preference store is, and the warning strip shows while one is not being saved.
+    /// </summary>
+    public PreferenceStore Store(string name)
+    {
+        lock (stores) return stores.TryGetValue(name, out var store) ? store : Keep(name, new PreferenceStore(null, Log));
+    }
+
+    /// <summary>The store of that name, if one has been given or made.</summary>
+    public PreferenceStore? FindStore(string name)
+    {
+        lock (stores) return stores.GetValueOrDefault(name);
+    }
+
+    PreferenceStore Keep(string name, PreferenceStore store)
+    {
+        stores[name] = store;
+        allStores = [Prefs, .. stores.Values];
+        return store;
+    }
+
+    // Replaced whole when a store is added, so a frame can walk it without a lock or an allocation.
+    PreferenceStore[] allStores;
+
+    /// <summary>The preference store and every other store, the preference store first.</summary>
+    public IReadOnlyList<PreferenceStore> AllStores => allStores;
     public IAudioOutput Audio { get; }
     public InputQueue Input { get; }
     public TimeState Time { get; } = new();
@@ -250,14 +283,18 @@ public sealed class Engine : IDisposable
         scene.Create();
     }
 
-    /// <summary>Saves the preference store (one more try, if saves have been failing); the host calls it when the application quits.</summary>
+    /// <summary>Saves the preference store and the other stores (one more try, if saves have been failing); the host calls it when the application quits.</summary>
     public void Shutdown()
     {
-        try
+        foreach (var store in AllStores)
         {
-            if (!Prefs.Save()) Log.Warn("Preference store not saved at quit: " + Prefs.Problem);
+            var what = store == Prefs ? "Preference store" : $"Store '{store.FilePath}'";
+            try
+            {
+                if (!store.Save()) Log.Warn($"{what} not saved at quit: {store.Problem}");
+            }
+            catch (Exception e) { Log.Warn($"{what} not saved at quit: {e.Message}"); }
         }
-        catch (Exception e) { Log.Warn($"Preference store not saved at quit: {e.Message}"); }
     }
 
     public void Dispose()
@@ -271,6 +308,8 @@ public sealed class EngineOptions
     public DebugLog? Log { get; init; }
     public IClock? Clock { get; init; }
     public PreferenceStore? Prefs { get; init; }
+    /// <summary>Further stores by name (see <see cref="Engine.Store"/>).</summary>
+    public IReadOnlyDictionary<string, PreferenceStore>? Stores { get; init; }
     public IAudioOutput? Audio { get; init; }
     /// <summary>Real seconds input rests after a scene load; 0 for tests that drive input frame by frame.</summary>
     public double InputGuardSeconds { get; init; } = InputQueue.GuardSeconds;

@@ -287,6 +287,11 @@ public static class LayoutExtensions
         return o;
     }
 
+    /// <summary>At a rectangle of the parent, one per canvas (for a card whose parts are drawn to measure).</summary>
+    public static SceneObject At(this SceneObject o, Per<RectF> rect) =>
+        o.Pinned(new Per<Insets>(new Insets(rect.Portrait.X, rect.Portrait.Y, 0, 0), new Insets(rect.Landscape.X, rect.Landscape.Y, 0, 0)),
+            new Per<float>(rect.Portrait.W, rect.Landscape.W), new Per<float>(rect.Portrait.H, rect.Landscape.H), Align.Start, Align.Start);
+
     /// <summary>Filling the parent less one margin all round (negative to stand out past its edges).</summary>
     public static SceneObject Pinned(this SceneObject o, float margin) => o.Pinned(new Insets(margin, margin, margin, margin));
 

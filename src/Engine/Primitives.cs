@@ -6,6 +6,9 @@ public readonly record struct RectF(float X, float Y, float W, float H)
     public float Right => X + W;
     public float Bottom => Y + H;
     public bool Contains(float px, float py) => px >= X && py >= Y && px < X + W && py < Y + H;
+    public bool Contains(RectF r) => r.X >= X && r.Y >= Y && r.Right <= Right && r.Bottom <= Bottom;
+    /// <summary>Whether the two share area (touching edges do not).</summary>
+    public bool Intersects(RectF r) => r.X < Right && X < r.Right && r.Y < Bottom && Y < r.Bottom;
     public RectF Offset(float dx, float dy) => new(X + dx, Y + dy, W, H);
     public RectF Inset(float d) => new(X + d, Y + d, MathF.Max(0, W - 2 * d), MathF.Max(0, H - 2 * d));
     public override string ToString() => $"({X}, {Y}, {W}, {H})";

@@ -2,7 +2,7 @@ namespace BibleQuiz.Engine;
 
 /// <summary>
 /// A strip at the top of the screen, the engine's own, shown while the preference store is not being saved
-/// (a read-only or full disk, or a store that could not be read); it goes as soon as a save succeeds.
+/// or any other store of the game (a read-only or full disk, or a store that could not be read); it goes as soon as a save succeeds.
 /// It takes no input: the game goes on under it.
 /// </summary>
 public sealed class StoreWarning : Component
@@ -29,11 +29,17 @@ public sealed class StoreWarning : Component
 
     protected internal override void Update()
     {
-        var prefs = Engine.Prefs;
-        bool failing = prefs.Problem != null;
+        // Every frame, without allocating: the stores are few and asked for a field each.
+        bool failing = false, unread = false;
+        var stores = Engine.AllStores;
+        for (int i = 0; i < stores.Count; i++)
+        {
+            failing |= stores[i].Problem != null;
+            unread |= stores[i].ReadFailed;
+        }
         if (failing == shown) return;
         shown = failing;
-        if (failing) text.Text = prefs.ReadFailed ? Unread : Unsaved;
+        if (failing) text.Text = unread ? Unread : Unsaved;
         strip.SetActive(failing);
     }
 }

@@ -1,6 +1,8 @@
 using System.Reflection;
 using BibleQuiz.Engine;
 using BibleQuiz.Game.Flow;
+using BibleQuiz.Game.Progress;
+using BibleQuiz.Game.Quiz;
 using BibleQuiz.Game.Scenes;
 
 namespace BibleQuiz.Game;
@@ -47,5 +49,11 @@ public static class GameSetup
         engine.Register(MissNoteScene.Name, scene => MissNoteScene.Build(scene, manifest));
         engine.Register(SceneNames.MissPracticeScene, MissNoteScene.BuildPractice);
         engine.Register(OptionScene.Name, OptionScene.Build);
+
+        Study.Of(engine).Use(manifest, CountOf);
+        engine.Register(SceneNames.DailyQuizScene, scene => TextQuizScene.Build(scene, TextQuizMode.Daily, DailyQuiz.Name, MainMenuScene.Name));
+        engine.Register(DailyResultScene.Name, DailyResultScene.Build);
+        engine.Register(SceneNames.ReviewScene, scene => TextQuizScene.Build(scene, TextQuizMode.Review, ReviewQuiz.Name, MainMenuScene.Name));
+        engine.Register(MyRecordScene.Name, scene => MyRecordScene.Build(scene, manifest, CountOf));
     }
 }

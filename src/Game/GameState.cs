@@ -34,6 +34,9 @@ public sealed class GameState
     /// <summary>The set whose noted misses the practice game plays next.</summary>
     public string? PracticeSet;
 
+    /// <summary>What the latest 오늘의 문제 left for its result screen.</summary>
+    public DailyReport? LastDaily;
+
     /// <summary>The game's state on this engine, made on first use.</summary>
     public static GameState Of(BibleQuiz.Engine.Engine engine) => engine.Services.GetOrAdd(static () => new GameState());
 
@@ -64,6 +67,9 @@ public sealed class GameServicesState
     /// <summary>Unscaled seconds of the engine's clock at the last save or load, for the played time of the next save.</summary>
     internal double SyncedAt;
 }
+
+/// <summary>One finished 오늘의 문제: the day it started on, its figures and misses, and whether it was the day's first finish.</summary>
+public sealed record DailyReport(DateOnly Day, int Score, int Correct, int Wrong, int Questions, int MaxCombo, IReadOnlyList<Miss> Misses, bool First);
 
 /// <summary>One finished quiz game, as the result screen and the 오답 노트 show it.</summary>
 public sealed record GameReport(string Set, int Questions, int Correct, int Wrong, IReadOnlyList<Miss> Misses,

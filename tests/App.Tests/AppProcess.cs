@@ -126,6 +126,17 @@ public sealed class AppProcess : IDisposable
         return a;
     }
 
+    /// <summary>Answers the quiz on screen with one number key a question, each after its second of feedback, then waits for the result.</summary>
+    public void AnswerAll(int questions, string key = "D1", int timeoutMs = 60000)
+    {
+        for (int i = 0; i < questions; i++)
+        {
+            Ok($$"""{"cmd":"key","key":"{{key}}"}""", timeoutMs);
+            Ok("""{"cmd":"advance","seconds":1.1}""", timeoutMs);
+        }
+        Ok("""{"cmd":"advance","seconds":2}""", timeoutMs);
+    }
+
     /// <summary>
     /// Whether a shortened path names an object's full path as the app's click does: the names given stand in
     /// order among its parts, the last being the object's own ("Stats/Coin" for "Page/Intro/Stats/CoinCell/Coin").

@@ -76,12 +76,7 @@ public sealed class CloudSaveEndToEndTests
     {
         app.Ok("""{"cmd":"load","scene":"BrenvikQuizScene"}""");
         app.Ok("""{"cmd":"step","frames":2}""");
-        for (int i = 0; i < 10; i++)
-        {
-            app.Ok("""{"cmd":"key","key":"D1"}""");
-            app.Ok("""{"cmd":"advance","seconds":1.1}""");
-        }
-        app.Ok("""{"cmd":"advance","seconds":2}""");
+        app.AnswerAll(10);
         Assert.Equal("ResultScene", app.Ok("""{"cmd":"scene"}""")["scene"]!.GetValue<string>());
         var played = Prefs(app);
         int wrong = played["Brenvik"]!.GetValue<int>(), coins = played["Coin"]!.GetValue<int>(), best = played["SurvivalScore"]!.GetValue<int>();

@@ -349,12 +349,12 @@ public sealed class WindowsReleaseTests(ReleaseBuild release, WinePrefix wine) :
     }
 
     [SkippableFact]
-    public void The_Windows_zip_under_Wine_in_a_window_finds_a_Korean_font_in_the_Windows_fonts_folder_draws_without_overflow_resizes_and_fills_the_screen()
+    public void The_Windows_zip_under_Wine_in_a_window_finds_a_Korean_font_draws_without_overflow_turns_landscape_when_wide_and_fills_the_screen()
     {
         SkipUnlessReady();
         var game = release.UnpackWindows();
         string[] command = [wine.Loader, Path.Combine(game, "BibleQuiz.exe")];
-        using var x = new Xvfb();
+        using var x = new Xvfb(1920, 1080);
         var fonts = Path.Combine(wine.Prefix, "drive_c", "windows", "Fonts");
 
         // Where Windows keeps no Korean font the game names the one to install and stops.
@@ -381,15 +381,22 @@ public sealed class WindowsReleaseTests(ReleaseBuild release, WinePrefix wine) :
         Screenshot(app, "wine-quiz.png", window: false);
         ReleaseRoad.AnswerTheFirstQuestion(app, game);
 
-        // The window follows a resize, and F11 fills the screen, as on Linux.
+        // The window follows a resize to a wide shape and turns to the landscape canvas, the menu with it; F11
+        // fills the screen, as on Linux.
         var window = x.Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-        x.Run("xdotool", "windowsize", "--sync", window, "900", "700");
+        x.Run("xdotool", "windowsize", "--sync", window, "1600", "900");
         app.Ok("""{"cmd":"advance","seconds":0.5}""");
-        Assert.Equal((900, 700), ReleaseRoad.PngSize(Screenshot(app, "wine-resized.png", window: true)));
+        Assert.Equal((1600, 900), ReleaseRoad.PngSize(Screenshot(app, "wine-resized.png", window: true)));
+        Assert.Equal("landscape", app.Ok("""{"cmd":"canvas"}""")["orientation"]!.GetValue<string>());
+        NothingOverflows(app, "Matthew06QuizScene");
+        app.Ok("""{"cmd":"load","scene":"FirstCategoryScene"}""");
+        app.Ok("""{"cmd":"advance","seconds":0.5}""");
+        NothingOverflows(app, "FirstCategoryScene");
+        Assert.Equal((1920, 1080), ReleaseRoad.PngSize(Screenshot(app, "wine-menu-landscape.png", window: false)));
         x.Run("xdotool", "windowfocus", "--sync", window);
         x.Run("xdotool", "key", "--window", window, "F11");
         app.Ok("""{"cmd":"advance","seconds":1}""");
-        Assert.Equal((1280, 1024), ReleaseRoad.PngSize(Screenshot(app, "wine-fullscreen.png", window: true)));
+        Assert.Equal((1920, 1080), ReleaseRoad.PngSize(Screenshot(app, "wine-fullscreen.png", window: true)));
         ReleaseRoad.QuitWith0(app);
     }
 

@@ -8,7 +8,7 @@ namespace BibleQuiz.App.Tests;
 /// </summary>
 public sealed class RendererPixelTests : IDisposable
 {
-    const double KeepSeconds = 0.5;
+    const double KeepSeconds = 3;
     static readonly SKColor Cyan = new(0, 200, 220);
     static readonly SKColor Red = new(220, 20, 20), Blue = new(20, 20, 220), Green = new(20, 160, 60),
         Yellow = new(0xf0, 0xd0, 0), Magenta = new(0xd0, 0, 0xd0), Canvas = new(250, 247, 240), Bar = new(24, 26, 38);
@@ -142,7 +142,7 @@ public sealed class RendererPixelTests : IDisposable
         fixture.Ok("""{"cmd":"swap"}""");
         // Well past the keep time: what only the screenshot drew and the yellow picture go; the panel, the bar and the
         // magenta picture, drawn every frame, stay.
-        fixture.Ok("""{"cmd":"advance","seconds":2.5}""");
+        fixture.Ok("""{"cmd":"advance","seconds":8}""");
         Assert.Equal(4, fixture.Ok("""{"cmd":"textures"}""")["count"]!.GetValue<int>());
         using var shot = Shot(window: true);
         Assert.True(Count(shot, Magenta) > 100, "the picture drawn now is on screen");

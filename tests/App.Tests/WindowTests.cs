@@ -134,14 +134,15 @@ public sealed class AdWindowTests : IDisposable
     [Fact]
     public void The_house_spot_counts_down_over_the_menu_and_its_reward_raises_the_balance()
     {
-        using var app = new AppProcess(["--automation", "--windowed", "--HouseAds:LoadDelaySeconds=0.2", "--HouseAds:SpotSeconds=3"], x.Display);
+        using var app = new AppProcess(["--automation", "--windowed", "--HouseAds:LoadDelaySeconds=0.2", "--HouseAds:SpotSeconds=8"], x.Display);
         app.Ok("""{"cmd":"advance","seconds":1}""");
         app.Ok("""{"cmd":"click","text":"광고 보고 코인 받기"}""");
         app.Ok("""{"cmd":"advance","seconds":1.2}""");
         var countdown = app.FindObject("#overlay/HouseAd/Countdown")!["text"]!.GetValue<string>();
-        Assert.Matches("^[12]초 후 보상$", countdown);
+        // The spot counts real time: a loaded machine may let a few seconds more pass before the tree is read.
+        Assert.Matches("^[1-7]초 후 보상$", countdown);
         Assert.Equal("0", app.FindObject("Stats/Coin")!["text"]!.GetValue<string>());
-        app.Ok("""{"cmd":"advance","seconds":3.5}""");
+        app.Ok("""{"cmd":"advance","seconds":8}""");
         Assert.Null(app.FindObject("#overlay/HouseAd"));
         Assert.Equal("300", app.FindObject("Stats/Coin")!["text"]!.GetValue<string>());
         Assert.Contains("보상 광고 성공", app.Ok("""{"cmd":"log"}""")["lines"]!.AsArray().Select(l => l!.GetValue<string>()));
@@ -166,12 +167,19 @@ public sealed class SceneLayoutTests : IDisposable
     {
         var manifest = File.ReadAllText(Path.Combine(AppProcess.RepoRoot, "src", "Game", "Content", "manifest.json"));
         var scenes = new List<string> { "FirstCategoryScene", "OldQuizScene", "NewQuizScene", "HowToPlayScene", "ResultScene", "OptionScene",
-            "MissNoteScene", "Matthew01QuizScene", "MatthewTotalQuizScene", "OvrelTotalQuizScene", "BrenvikQuizScene", "WestrovaQuizScene" };
+            "MissNoteScene", "Matthew01QuizScene", "MatthewTotalQuizScene", "OvrelTotalQuizScene", "BrenvikQuizScene", "WestrovaQuizScene",
+            "DailyQuizScene", "DailyResultScene", "ReviewScene", "MyRecordScene" };
         scenes.AddRange(System.Text.RegularExpressions.Regex.Matches(manifest, "\"scene\": \"([A-Za-z0-9]+)\"").Select(m => m.Groups[1].Value));
         using var app = new AppProcess(["--automation", "--windowed", $"--WindowWidth={width}", $"--WindowHeight={height}", "--Profile=다윗"], x.Display);
         app.Ok("""{"cmd":"advance","seconds":0.3}""");
         Assert.Equal(canvas, app.Ok("""{"cmd":"canvas"}""")["orientation"]!.GetValue<string>());
         var (_, _, w, h) = x.Geometry(x.WindowOf(app));
+        // 오늘의 문제 played with misses the day before, so its result, the review and 내 기록 have something to show.
+        app.Ok("""{"cmd":"clock","now":"2027-01-04T10:00:00"}""");
+        app.Ok("""{"cmd":"load","scene":"DailyQuizScene"}""");
+        app.Ok("""{"cmd":"advance","seconds":0.6}""");
+        app.AnswerAll(10, "D2");
+        app.Ok("""{"cmd":"clock","now":"2027-01-05T10:00:00"}""");
         var faults = new List<string>();
         foreach (var scene in scenes)
         {

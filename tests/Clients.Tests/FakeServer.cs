@@ -9,8 +9,8 @@ using Microsoft.Extensions.Logging;
 namespace BibleQuiz.Clients.Tests;
 
 /// <summary>
-/// A game-services server of the tests' own on loopback: it signs one player in, keeps one slot in memory by the
-/// saved-game rule and answers the account's requests, unless a test's <see cref="Answer"/> answers first, as a
+/// A game-services server of the tests' own on loopback: it signs one player in, keeps the record's slot (and any
+/// other, such as the study records', apart) in memory by the saved-game rule and answers the account's requests, unless a test's <see cref="Answer"/> answers first, as a
 /// broken or hostile server would. Every request is kept, with its body, for the test to read.
 /// </summary>
 public sealed class FakeServer : IAsyncDisposable
@@ -29,16 +29,27 @@ public sealed class FakeServer : IAsyncDisposable
     /// <summary>Answers a request before the fake's own behaviour when it returns true.</summary>
     public Func<HttpContext, string, Task<bool>>? Answer { get; set; }
 
-    public long Version { get; private set; }
-    public long PlayedMs { get; private set; }
-    public string Description { get; private set; } = "";
-    public byte[] Data { get; private set; } = [];
+    sealed class Slot
+    {
+        public long Version, PlayedMs;
+        public string Description = "";
+        public byte[] Data = [];
+    }
 
-    /// <summary>Puts a version in the slot as another device would have.</summary>
+    /// <summary>The record's slot ("…_DATA"); every other slot is kept in <see cref="others"/>.</summary>
+    readonly Slot record = new();
+    readonly ConcurrentDictionary<string, Slot> others = new();
+
+    public long Version => record.Version;
+    public long PlayedMs => record.PlayedMs;
+    public string Description => record.Description;
+    public byte[] Data => record.Data;
+
+    /// <summary>Puts a version in the record's slot as another device would have.</summary>
     public void Holds(byte[] data, long playedMs, string description = "")
     {
-        Version++;
-        (Data, PlayedMs, Description) = (data, playedMs, description);
+        record.Version++;
+        (record.Data, record.PlayedMs, record.Description) = (data, playedMs, description);
     }
 
     FakeServer(WebApplication app)
@@ -82,17 +93,18 @@ public sealed class FakeServer : IAsyncDisposable
         if (path.StartsWith($"/api/players/{PlayerId}/saves/", StringComparison.Ordinal))
         {
             var slot = path[(path.LastIndexOf('/') + 1)..];
+            var s = slot.EndsWith("_DATA", StringComparison.Ordinal) ? record : others.GetOrAdd(slot, _ => new Slot());
             if (method == "GET")
             {
                 bool withData = ctx.Request.Query["data"] != "false";
-                await Reply(ctx, 200, new SavedGameAnswer(slot, Version, PlayedMs, Description, withData ? Data : null));
+                await Reply(ctx, 200, new SavedGameAnswer(slot, s.Version, s.PlayedMs, s.Description, withData ? s.Data : null));
                 return;
             }
             var commit = JsonSerializer.Deserialize<CommitRequest>(body, Json)!;
-            var d = SavedGameRule.Commit(Version, PlayedMs, commit.BaseVersion, commit.PlayedMs);
+            var d = SavedGameRule.Commit(s.Version, s.PlayedMs, commit.BaseVersion, commit.PlayedMs);
             if (d == null) { await Reply(ctx, 409, new { code = "version-ahead" }); return; }
-            if (d.Aside != KeptAside.Incoming) (Version, PlayedMs, Description, Data) = (d.Version, commit.PlayedMs, commit.Description ?? "", commit.Data!);
-            await Reply(ctx, 200, new CommitAnswer(slot, Version, PlayedMs, Description, d.Outcome));
+            if (d.Aside != KeptAside.Incoming) (s.Version, s.PlayedMs, s.Description, s.Data) = (d.Version, commit.PlayedMs, commit.Description ?? "", commit.Data!);
+            await Reply(ctx, 200, new CommitAnswer(slot, s.Version, s.PlayedMs, s.Description, d.Outcome));
             return;
         }
         if (path.StartsWith("/api/leaderboards/", StringComparison.Ordinal))

@@ -123,6 +123,10 @@ public sealed class LocalClientSyncTests : IDisposable
         c.Press("Confirm/Card/Yes");
         Assert.Equal("Save Complete", c.LastGameLine);
         Assert.Equal(0, CloudCoins());
+        // The study slot, which device a wrote too, follows without a second question or notice.
+        Assert.Null(c.Engine.Overlay.Find(ConfirmScreen.Name));
+        Assert.Equal("Study Save Complete", c.Engine.Log.All.Last(l => l.StartsWith("Study ", StringComparison.Ordinal)));
+        Assert.Equal("클라우드에 저장했어요", c.Told[^1]);
         c.Press("CloudSave");
         Assert.Null(c.Engine.Overlay.Find(ConfirmScreen.Name));
         Assert.Equal("Save Complete", c.LastGameLine);
@@ -142,6 +146,7 @@ public sealed class LocalClientSyncTests : IDisposable
         b.Press("Confirm/Card/No");
         Assert.Equal("Load Fail", b.LastGameLine);
         Assert.Equal(7, b.Engine.Prefs.GetInt("Coin"));
+        Assert.DoesNotContain(b.Engine.Log.All, l => l.StartsWith("Study Load", StringComparison.Ordinal)); // cancelled: the study slot is left too
 
         // Two presses are two loads: the first question is answered 취소 when the second is asked.
         b.Press("CloudLoad");
@@ -151,6 +156,8 @@ public sealed class LocalClientSyncTests : IDisposable
         b.Press("Confirm/Card/Yes");
         Assert.Equal(500, b.Engine.Prefs.GetInt("Coin"));
         Assert.Equal("클라우드에서 받아 왔어요", b.Told[^1]);
+        Assert.Null(b.Engine.Overlay.Find(ConfirmScreen.Name));
+        Assert.Contains("Study Load Complete", b.Engine.Log.All);
         // What it saves now grew from the version it loaded: nothing to ask.
         b.Press("CloudSave");
         Assert.Null(b.Engine.Overlay.Find(ConfirmScreen.Name));

@@ -246,4 +246,29 @@ public sealed class LocalClientRoundTripTests : IDisposable
         var client = (LocalGameServicesClient)GameState.Of(game.Engine).GameServices.Client!;
         Assert.Equal("키오스크", client.PlayerName);
     }
+
+    [Fact]
+    public void A_score_posted_with_a_completion_gets_its_rank_on_the_board_of_the_device_and_none_signed_out()
+    {
+        var db = Path.Combine(dir, "r.db");
+        using var signedOut = new Game(db, profile: null);
+        ScoreStanding? none = new(0, 0);
+        signedOut.Client.ReportScore(5, "daily-20270104", s => none = s);
+        signedOut.Settle();
+        Assert.Null(none);
+
+        using var a = new Game(db, profile: "다윗");
+        using var b = new Game(db, profile: "요나단");
+        ScoreStanding? Post(Game g, long score, string board)
+        {
+            ScoreStanding? got = null;
+            g.Client.ReportScore(score, board, s => got = s);
+            g.Settle();
+            return got;
+        }
+        Assert.Equal(new ScoreStanding(30, 1), Post(a, 30, "daily-20270104"));
+        Assert.Equal(new ScoreStanding(80, 1), Post(b, 80, "daily-20270104"));
+        Assert.Equal(new ScoreStanding(30, 2), Post(a, 10, "daily-20270104")); // the best stays
+        Assert.Equal(new ScoreStanding(10, 1), Post(a, 10, "daily-20270105"));
+    }
 }

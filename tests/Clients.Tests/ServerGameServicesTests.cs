@@ -243,4 +243,81 @@ public sealed class ServerGameServicesTests : IAsyncLifetime
         Assert.Null(game.Engine.Overlay.Find("SignIn"));
         Assert.False(File.Exists(game.TokenPath));
     }
+
+    /// <summary>Lets calls through to the server, or fails them as a network that is down would.</summary>
+    sealed class Switch() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        public bool Offline;
+
+        protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Offline ? throw new HttpRequestException("the network is down") : base.Send(request, cancellationToken);
+    }
+
+    /// <summary>Plays 오늘의 문제 on the machine at that time, <paramref name="right"/> of its questions right: what its result reads once the post came back.</summary>
+    static (string Score, string Rank, string Status, (string, string) Ranked) PlayDaily(Machine m, DateTime at, int right)
+    {
+        m.Engine.Clock.Set(at);
+        m.Engine.LoadScene(BibleQuiz.Game.Flow.SceneNames.DailyQuizScene);
+        m.Host.Step();
+        var quiz = m.Engine.Current.Locate("QuizManager")!.Require<BibleQuiz.Game.Quiz.DailyQuiz>();
+        for (int i = 0; i < quiz.quizDatas.Count; i++)
+        {
+            int slot = (int)quiz.quizDatas[i].rightAnswerIndex;
+            m.Engine.Input.KeyDown(Key.D1 + (i < right ? slot : (slot + 1) % 4));
+            m.Host.Advance(1.1);
+        }
+        m.Host.Advance(2);
+        m.Settle();
+        string Read(string path) => m.Engine.Current.Locate(path)!.Require<Label>().Text;
+        Assert.Equal(BibleQuiz.Game.Flow.SceneNames.DailyResultScene, m.Engine.Current.Name);
+        return (Read("ScoreValue"), Read("RankValue"), Read("Status"), (Read("ScoreValue"), Read("RankValue")));
+    }
+
+    static async Task<List<(string, long)>> Board(Uri server, string token, string board)
+    {
+        using var http = new HttpClient { BaseAddress = server };
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"api/leaderboards/{board}?top=10");
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var response = await http.SendAsync(request);
+        var answer = await System.Net.Http.Json.HttpContentJsonExtensions.ReadFromJsonAsync<BibleQuiz.GameServices.Protocol.LeaderboardAnswer>(
+            response.Content, new System.Text.Json.JsonSerializerOptions(System.Text.Json.JsonSerializerDefaults.Web));
+        return answer!.Top.Select(t => (t.Name, t.Score)).ToList();
+    }
+
+    [Fact]
+    public async Task Each_day_has_its_board_two_players_are_ranked_on_each_and_a_day_played_offline_goes_up_later()
+    {
+        var network = new Switch();
+        using var a = new Machine(url, Folder("a"), handler: network);
+        a.SignIn("고넬료", "가이사랴의백부장", "Register");
+        using var b = new Machine(url, Folder("b"));
+        b.SignIn("루디아", "자색옷감장사루디아", "Register");
+        var day1 = new DateTime(2027, 1, 4, 9, 0, 0);
+        var day2 = day1.AddDays(1);
+
+        // Day one: the first to finish leads, until the other does better; a replay keeps the day's first score.
+        var first = PlayDaily(a, day1, 3);
+        Assert.Equal(("30", "1위", "오늘의 순위표에 올렸어요"), (first.Score, first.Rank, first.Status));
+        Assert.Equal(("80", "1위"), PlayDaily(b, day1.AddHours(1), 8).Ranked);
+        Assert.Equal(("100", "2위"), PlayDaily(a, day1.AddHours(2), 10).Ranked);
+        // Day two, the other way round: a board of its own.
+        Assert.Equal(("20", "1위"), PlayDaily(b, day2, 2).Ranked);
+        Assert.Equal(("90", "1위"), PlayDaily(a, day2.AddHours(1), 9).Ranked);
+
+        var token = new TokenFile(a.TokenPath).Read(url, DateTimeOffset.UtcNow).Session!.Token;
+        Assert.Equal([("루디아", 80L), ("고넬료", 30L)], await Board(url, token, "daily-20270104"));
+        Assert.Equal([("고넬료", 90L), ("루디아", 20L)], await Board(url, token, "daily-20270105"));
+
+        // Offline the result says so and the score stays on the machine; the next day played online takes it up.
+        network.Offline = true;
+        var (score, rank, status, _) = PlayDaily(a, day1.AddDays(2), 5);
+        Assert.Equal(("50", "-"), (score, rank));
+        Assert.StartsWith("서버에 연결할 수 없어 순위를 받지 못했어요", status);
+        var records = Study.Of(a.Engine).Records;
+        Assert.Equal(new DailyResult(50, 5, 10, Posted: false), records.Daily[DateOnly.FromDateTime(day1.AddDays(2))]);
+        network.Offline = false;
+        Assert.Equal(("40", "1위"), PlayDaily(a, day1.AddDays(3), 4).Ranked);
+        Assert.All(records.Daily.Values, d => Assert.True(d.Posted));
+        Assert.Equal([("고넬료", 50L)], await Board(url, token, "daily-20270106"));
+    }
 }

@@ -63,7 +63,8 @@ public class ClientGame : IDisposable
     }
 
     /// <summary>The game's own last log line, past the client's debug lines.</summary>
-    public string LastGameLine => Engine.Log.All.Last(l => !l.StartsWith("[game services]", StringComparison.Ordinal));
+    /// <summary>The game's last line about the record (the study slot's, which follow it, are left out).</summary>
+    public string LastGameLine => Engine.Log.All.Last(l => !l.StartsWith("[game services]", StringComparison.Ordinal) && !l.StartsWith("Study ", StringComparison.Ordinal));
 
     /// <summary>What the client told the player, in order, from its log.</summary>
     public string[] Told => Engine.Log.All.Where(l => l.StartsWith(Said, StringComparison.Ordinal)).Select(l => l[Said.Length..]).ToArray();

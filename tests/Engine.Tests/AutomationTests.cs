@@ -314,6 +314,15 @@ public sealed class AutomationTests : IDisposable
     }
 
     [Fact]
+    public void Prefs_reads_another_store_by_name_and_refuses_a_name_never_given()
+    {
+        Engine.Store("study").SetString("Daily", "{}");
+        var study = Send("""{"cmd":"prefs","store":"study"}""")["prefs"]!.AsObject();
+        Assert.Equal("{}", Assert.Single(study).Value!.GetValue<string>());
+        Assert.Contains("no store named 'studdy'", Fails(Send("""{"cmd":"prefs","store":"studdy"}""")));
+    }
+
+    [Fact]
     public void Clock_reads_and_sets_the_local_time()
     {
         var set = Send("""{"cmd":"clock","now":"2024-12-31T23:59:59"}""");

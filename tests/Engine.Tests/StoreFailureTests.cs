@@ -53,6 +53,38 @@ public sealed class StoreFailureTests : IDisposable
     }
 
     [Fact]
+    public void Another_store_of_the_game_is_warned_about_like_the_preference_store_and_saved_at_quit()
+    {
+        var disk = new RefusingDisk { Full = true };
+        var log = DebugLog.InMemory();
+        var studyPath = Path.Combine(dir, "study.json");
+        using var host = new HeadlessHost(new EngineOptions
+        {
+            Log = log,
+            Prefs = new PreferenceStore(StorePath, log),
+            Stores = new Dictionary<string, PreferenceStore> { ["study"] = new PreferenceStore(studyPath, log, disk) },
+        });
+        var study = host.Engine.Store("study");
+        Assert.Same(study, host.Engine.FindStore("study"));
+        Assert.Null(host.Engine.FindStore("other"));
+        study.SetInt("Days", 3);
+        Assert.False(study.Save());
+        host.Step();
+        Assert.True(WarningShown(host));
+
+        disk.Full = false;
+        host.Engine.Shutdown();
+        host.Step();
+        Assert.False(WarningShown(host));
+        Assert.Equal(3, new PreferenceStore(studyPath, DebugLog.InMemory()).GetInt("Days"));
+        Assert.True(File.Exists(StorePath));
+        // A store asked for by a name never given lives in memory only.
+        var scratch = host.Engine.Store("scratch");
+        Assert.Null(scratch.FilePath);
+        Assert.Same(scratch, host.Engine.Store("scratch"));
+    }
+
+    [Fact]
     public void A_store_that_cannot_be_read_is_left_alone_never_saved_over_and_warned_about()
     {
         Directory.CreateDirectory(StorePath); // a folder where the file should be

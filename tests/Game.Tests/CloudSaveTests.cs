@@ -15,10 +15,13 @@ class ScriptedServices(BibleQuiz.Engine.Engine engine) : IGameServicesClient
     public bool Initialised, Activated;
     public readonly List<double> SignInTimes = new();
     public readonly List<(long score, string board)> Scores = new();
-    public readonly List<string> Opened = new();
+    /// <summary>The record's slot, as opened and committed; the study records' slot is kept apart in the Study lists.</summary>
+    public readonly List<string> Opened = new(), StudyOpened = new();
     public int BoardsShown;
     public readonly Dictionary<string, (byte[] data, TimeSpan played)> Slots = new();
-    public readonly List<SavedGameMetadataUpdate> Commits = new();
+    public readonly List<SavedGameMetadataUpdate> Commits = new(), StudyCommits = new();
+
+    static bool IsStudy(string filename) => filename.EndsWith("_STUDY", StringComparison.Ordinal);
     public SavedGameRequestStatus OpenStatus = SavedGameRequestStatus.Success, CommitStatus = SavedGameRequestStatus.Success,
         ReadStatus = SavedGameRequestStatus.Success;
 
@@ -47,6 +50,15 @@ class ScriptedServices(BibleQuiz.Engine.Engine engine) : IGameServicesClient
     }
 
     public void ReportScore(long score, string leaderboardId) => Scores.Add((score, leaderboardId));
+
+    /// <summary>What a post with a completion answers; null as a server out of reach would.</summary>
+    public Func<long, string, ScoreStanding?> Standing = (_, _) => null;
+
+    public void ReportScore(long score, string leaderboardId, Action<ScoreStanding?> completion)
+    {
+        Scores.Add((score, leaderboardId));
+        engine.Queue.Enqueue(() => completion(IsAuthenticated ? Standing(score, leaderboardId) : null));
+    }
     public void ShowLeaderboardUI() => BoardsShown++;
 
     sealed record Meta(string Filename, TimeSpan TotalTimePlayed, string Description) : ISavedGameMetadata;
@@ -54,14 +66,14 @@ class ScriptedServices(BibleQuiz.Engine.Engine engine) : IGameServicesClient
     public void OpenWithAutomaticConflictResolution(string filename, DataSource source, ConflictResolutionStrategy strategy,
         Action<SavedGameRequestStatus, ISavedGameMetadata?> completion)
     {
-        Opened.Add(filename);
+        (IsStudy(filename) ? StudyOpened : Opened).Add(filename);
         var played = Slots.TryGetValue(filename, out var slot) ? slot.played : TimeSpan.Zero;
         engine.Queue.Enqueue(() => completion(OpenStatus, OpenStatus == SavedGameRequestStatus.Success ? new Meta(filename, played, "") : null));
     }
 
     public void CommitUpdate(ISavedGameMetadata game, SavedGameMetadataUpdate update, byte[] data, Action<SavedGameRequestStatus, ISavedGameMetadata?> completion)
     {
-        Commits.Add(update);
+        (IsStudy(game.Filename) ? StudyCommits : Commits).Add(update);
         if (CommitStatus == SavedGameRequestStatus.Success) Slots[game.Filename] = (data, update.PlayedTime);
         engine.Queue.Enqueue(() => completion(CommitStatus, game));
     }
@@ -103,7 +115,8 @@ public sealed class CloudSaveTests : IDisposable
         game.Step();
     }
 
-    string[] LogSince(int mark) => game.Logged.Skip(mark).ToArray();
+    /// <summary>The log of the record's save or load: the study slot's lines, which follow, are tested on their own.</summary>
+    string[] LogSince(int mark) => game.Logged.Skip(mark).Where(l => !l.StartsWith("Study ", StringComparison.Ordinal)).ToArray();
 
     [Fact]
     public void The_screen_configures_the_client_once_signs_in_and_posts_the_survival_score()
@@ -145,6 +158,37 @@ public sealed class CloudSaveTests : IDisposable
         Assert.Equal(["Svae TO Cloud", "Open SaveGame", "Save Detail :Success", "Go Save", "Save Complete"], LogSince(mark));
         Assert.Equal(["player-7_DATA"], services.Opened);
         Assert.StartsWith("Saved at ", services.Commits.Single().Description);
+    }
+
+    [Fact]
+    public void The_study_records_travel_in_a_slot_of_their_own_and_come_back_merged_after_an_erase()
+    {
+        var day = new DateOnly(2027, 1, 4);
+        var study = Study.Of(game.Engine);
+        study.Records.Answer("Genesis", "노아의 방주는?", Testament.Old, false, day, review: false);
+        study.Records.FinishDaily(day, 80, 8, 10);
+        prefs.SetInt("Coin", 40);
+        OpenScreen();
+        Press("CloudSave");
+        game.Step(4);
+        Assert.Equal(["player-7_DATA"], services.Opened);
+        Assert.Equal(["player-7_STUDY"], services.StudyOpened);
+        // Saved after the record, with no less played time than it.
+        Assert.True(services.StudyCommits.Single().PlayedTime >= services.Commits.Single().PlayedTime);
+        Assert.Equal(80, StudyStore.Decode(services.Slots["player-7_STUDY"].data)!.Daily[day].Score);
+        Assert.Equal(40, CloudBlob.Decode(services.Slots["player-7_DATA"].data)!.Record.Coin);
+
+        // Erased, then a day played here, then the cloud's copy loaded: both days are there.
+        PlayerData.ResetAll();
+        study.Clear();
+        Assert.Empty(study.Records.Daily);
+        study.Records.FinishDaily(day.AddDays(1), 30, 3, 10);
+        Press("CloudLoad");
+        game.Step(6);
+        Assert.Equal([day, day.AddDays(1)], study.Records.Daily.Keys);
+        Assert.Equal(StudyRecords.IdOf("노아의 방주는?"), Assert.Single(study.Records.Cards).Id);
+        Assert.Equal(40, prefs.GetInt("Coin"));
+        Assert.Contains("Study Load Complete", game.Logged);
     }
 
     [Fact]
@@ -339,7 +383,7 @@ public sealed class CloudSaveTests : IDisposable
         prefs.SetInt("Coin", 3);
         Press("CloudLoad");
         game.Step(4);
-        Assert.Equal("Save File Error", game.Logged[^1]);
+        Assert.Equal("Save File Error", LogSince(0)[^1]);
         Assert.Equal(3, prefs.GetInt("Coin"));
     }
 
@@ -390,10 +434,17 @@ public sealed class CloudSaveTests : IDisposable
     sealed class PurposefulServices(BibleQuiz.Engine.Engine engine) : ScriptedServices(engine), ISavedGamePurpose
     {
         public readonly List<bool> OpenedForSaving = new(), GaveUp = new();
+        public readonly List<string> Companions = new();
 
         public void Open(string filename, bool forSaving, Action<SavedGameRequestStatus, ISavedGameMetadata?> completion)
         {
             OpenedForSaving.Add(forSaving);
+            OpenWithAutomaticConflictResolution(filename, DataSource.ReadCacheOrNetwork, ConflictResolutionStrategy.UseLongestPlaytime, completion);
+        }
+
+        public void OpenCompanion(string filename, bool forSaving, Action<SavedGameRequestStatus, ISavedGameMetadata?> completion)
+        {
+            Companions.Add(filename);
             OpenWithAutomaticConflictResolution(filename, DataSource.ReadCacheOrNetwork, ConflictResolutionStrategy.UseLongestPlaytime, completion);
         }
 
@@ -412,6 +463,8 @@ public sealed class CloudSaveTests : IDisposable
         game.Step(4);
         Assert.Equal([true, false], told.OpenedForSaving);
         Assert.Contains("Save Complete", game.Logged);
+        // The study slot that follows each is opened as the record's companion, so the client asks once.
+        Assert.Equal(["player-7_STUDY", "player-7_STUDY"], told.Companions);
 
         told.IsAuthenticated = false;
         told.SignIn = () => false;

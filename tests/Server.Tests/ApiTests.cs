@@ -137,6 +137,32 @@ public abstract class ApiTests(IDatabases databases)
     }
 
     [Fact]
+    public async Task Each_day_of_the_daily_quiz_is_a_board_of_its_own_with_its_own_ranks()
+    {
+        await using var server = await ServerHost.StartAsync(databases.NewDatabase());
+        var http = server.Http;
+        var a = await http.Register("고넬료");
+        var b = await http.Register("루디아");
+        Assert.Equal(new ScoreAnswer(30, 1), await http.PostScore(a, 30, "daily-20270104"));
+        Assert.Equal(new ScoreAnswer(80, 1), await http.PostScore(b, 80, "daily-20270104"));
+        // The game posts the day's first score again for the rank as it is now.
+        Assert.Equal(new ScoreAnswer(30, 2), await http.PostScore(a, 30, "daily-20270104"));
+        Assert.Equal(new ScoreAnswer(20, 1), await http.PostScore(b, 20, "daily-20270105"));
+        Assert.Equal(new ScoreAnswer(90, 1), await http.PostScore(a, 90, "daily-20270105"));
+
+        async Task<LeaderboardAnswer> Board(string board, SessionAnswer who)
+        {
+            using var r = await http.Send(HttpMethod.Get, $"/api/leaderboards/{board}?top=10", token: who.Token);
+            return await r.Read<LeaderboardAnswer>();
+        }
+        var first = await Board("daily-20270104", b);
+        Assert.Equal([new StandingAnswer(1, "루디아", 80), new StandingAnswer(2, "고넬료", 30)], first.Top);
+        var second = await Board("daily-20270105", b);
+        Assert.Equal([new StandingAnswer(1, "고넬료", 90), new StandingAnswer(2, "루디아", 20)], second.Top);
+        Assert.Equal(new StandingAnswer(2, "루디아", 20), second.Mine);
+    }
+
+    [Fact]
     public async Task Ranks_stay_exact_while_many_scores_are_posted_at_once()
     {
         await using var server = await ServerHost.StartAsync(databases.NewDatabase());

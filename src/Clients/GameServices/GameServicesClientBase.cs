@@ -214,7 +214,7 @@ public abstract class GameServicesClientBase : IGameServicesClient, ISavedGamePu
     /// opened to save over it (or when a commit left another version current), so a read fetches the current one.
     /// </summary>
     protected sealed record SavedGame(string Filename, TimeSpan TotalTimePlayed, string Description, long Version, string Player,
-        byte[]? Data, SaveStamp? Stamp) : ISavedGameMetadata;
+        byte[]? Data, SaveStamp? Stamp, bool Companion = false) : ISavedGameMetadata;
 
     /// <summary>Made on the main thread (taking what it needs of the session), run on a worker: a slot's current version.</summary>
     protected abstract Func<Reply<SlotVersion>> Fetch(string player, string slot, bool withData);
@@ -253,20 +253,28 @@ public abstract class GameServicesClientBase : IGameServicesClient, ISavedGamePu
 
     string SyncKey(string player, string slot) => $"{Where}|{player}|{slot}";
 
-    SavedGame Handle(string filename, string player, SlotVersion v)
+    SavedGame Handle(string filename, string player, SlotVersion v, bool companion)
     {
         var (stamp, text) = SaveStamp.Read(v.Description);
-        return new SavedGame(filename, TimeSpan.FromMilliseconds(v.PlayedMs), text, v.Version, player, v.Data, stamp);
+        return new SavedGame(filename, TimeSpan.FromMilliseconds(v.PlayedMs), text, v.Version, player, v.Data, stamp, companion);
     }
+
+    /// <summary>A notice for the player, unless the call is a companion slot's, whose outcomes stay in the log.</summary>
+    void Ended(bool companion, string text, string? why = null) { if (!companion) Ended(text, why); }
+
+    void Fine(bool companion, string? notice) { if (companion) return; Fine(notice); }
 
     /// <summary>An open by the game that does not say what it is for: the bytes come with it, so it can be read or saved over.</summary>
     public void OpenWithAutomaticConflictResolution(string filename, DataSource source, ConflictResolutionStrategy strategy,
-        Action<SavedGameRequestStatus, ISavedGameMetadata?> completion) => Open(filename, Purpose.Either, completion);
+        Action<SavedGameRequestStatus, ISavedGameMetadata?> completion) => Open(filename, Purpose.Either, false, completion);
 
     public void Open(string filename, bool forSaving, Action<SavedGameRequestStatus, ISavedGameMetadata?> completion) =>
-        Open(filename, forSaving ? Purpose.Save : Purpose.Load, completion);
+        Open(filename, forSaving ? Purpose.Save : Purpose.Load, false, completion);
 
-    void Open(string filename, Purpose purpose, Action<SavedGameRequestStatus, ISavedGameMetadata?> completion)
+    public void OpenCompanion(string filename, bool forSaving, Action<SavedGameRequestStatus, ISavedGameMetadata?> completion) =>
+        Open(filename, forSaving ? Purpose.Save : Purpose.Load, true, completion);
+
+    void Open(string filename, Purpose purpose, bool companion, Action<SavedGameRequestStatus, ISavedGameMetadata?> completion)
     {
         var complete = Once(completion);
         if (!IsAuthenticated) { Later(() => complete(SavedGameRequestStatus.AuthenticationError, null)); return; }
@@ -275,12 +283,12 @@ public abstract class GameServicesClientBase : IGameServicesClient, ISavedGamePu
         {
             if (r.Value is not { } v)
             {
-                Ended(FailedTo(purpose), r.Say);
+                Ended(companion, FailedTo(purpose), r.Say);
                 complete(r.Status, null);
                 return;
             }
-            complete(SavedGameRequestStatus.Success, Handle(filename, player, v));
-        }, "opening a saved game"), () => { Ended(FailedTo(purpose)); complete(SavedGameRequestStatus.InternalError, null); });
+            complete(SavedGameRequestStatus.Success, Handle(filename, player, v, companion));
+        }, "opening a saved game"), () => { Ended(companion, FailedTo(purpose)); complete(SavedGameRequestStatus.InternalError, null); });
     }
 
     public void CommitUpdate(ISavedGameMetadata game, SavedGameMetadataUpdate update, byte[] data,
@@ -300,7 +308,7 @@ public abstract class GameServicesClientBase : IGameServicesClient, ISavedGamePu
         {
             if (r.Value is not { } c)
             {
-                Ended(FailedTo(Purpose.Save), r.Say);
+                Ended(g.Companion, FailedTo(Purpose.Save), r.Say);
                 complete(r.Status, null);
                 return;
             }
@@ -308,12 +316,13 @@ public abstract class GameServicesClientBase : IGameServicesClient, ISavedGamePu
             // Another device's save with more play stays current; this one is kept aside.
             bool kept = c.Outcome == CommitOutcome.Kept;
             if (!kept) Remember(g.Player, g.Filename, c.Current.Version);
-            Fine(kept ? "더 오래 플레이한 기록이 클라우드에 있어 그대로 두었어요" : "클라우드에 저장했어요");
-            complete(SavedGameRequestStatus.Success, Handle(g.Filename, g.Player, c.Current with { Data = kept ? null : bytes }));
-        }, "committing a saved game"), () => { Ended(FailedTo(Purpose.Save)); complete(SavedGameRequestStatus.InternalError, null); });
+            Fine(g.Companion, kept ? "더 오래 플레이한 기록이 클라우드에 있어 그대로 두었어요" : "클라우드에 저장했어요");
+            complete(SavedGameRequestStatus.Success, Handle(g.Filename, g.Player, c.Current with { Data = kept ? null : bytes }, g.Companion));
+        }, "committing a saved game"), () => { Ended(g.Companion, FailedTo(Purpose.Save)); complete(SavedGameRequestStatus.InternalError, null); });
 
-        // A version this device did not save or load (another device's, or one it could not read) is replaced only when the player says so.
-        if (g.Version == SavedGameRule.Unwritten || device.SyncedVersion(SyncKey(g.Player, g.Filename)) == g.Version) { Go(); return; }
+        // A version this device did not save or load (another device's, or one it could not read) is replaced only when
+        // the player says so; a companion slot follows its record, whose save has already asked.
+        if (g.Companion || g.Version == SavedGameRule.Unwritten || device.SyncedVersion(SyncKey(g.Player, g.Filename)) == g.Version) { Go(); return; }
         ConfirmScreen.Overwrite(engine, device, new SaveFacts(g.Stamp, g.TotalTimePlayed), Go, () =>
         {
             Debug($"saving over version {g.Version} of {g.Filename} cancelled");
@@ -352,12 +361,12 @@ public abstract class GameServicesClientBase : IGameServicesClient, ISavedGamePu
         {
             if (r.Value is not { } v)
             {
-                Ended(FailedTo(Purpose.Load), r.Say);
+                Ended(g.Companion, FailedTo(Purpose.Load), r.Say);
                 complete(r.Status, null);
                 return;
             }
-            Offer(Handle(g.Filename, g.Player, v), complete);
-        }, "reading a saved game"), () => { Ended(FailedTo(Purpose.Load)); complete(SavedGameRequestStatus.InternalError, null); });
+            Offer(Handle(g.Filename, g.Player, v, g.Companion), complete);
+        }, "reading a saved game"), () => { Ended(g.Companion, FailedTo(Purpose.Load)); complete(SavedGameRequestStatus.InternalError, null); });
     }
 
     /// <summary>
@@ -368,6 +377,8 @@ public abstract class GameServicesClientBase : IGameServicesClient, ISavedGamePu
     void Offer(SavedGame g, Action<SavedGameRequestStatus, byte[]?> complete)
     {
         var bytes = g.Data!;
+        // A companion slot's bytes are the game's own to read and merge; its record's load has already asked.
+        if (g.Companion) { complete(SavedGameRequestStatus.Success, (byte[])bytes.Clone()); return; }
         if (bytes.Length == 0)
         {
             Fine("클라우드에 저장된 기록이 없어요");
@@ -394,6 +405,7 @@ public abstract class GameServicesClientBase : IGameServicesClient, ISavedGamePu
         });
     }
 
-    public abstract void ReportScore(long score, string leaderboardId);
+    public void ReportScore(long score, string leaderboardId) => ReportScore(score, leaderboardId, _ => { });
+    public abstract void ReportScore(long score, string leaderboardId, Action<ScoreStanding?> completion);
     public abstract void ShowLeaderboardUI();
 }

@@ -132,10 +132,18 @@ public sealed class LocalGameServicesClient : GameServicesClientBase
         KeepDevice();
     }
 
-    public override void ReportScore(long score, string leaderboardId)
+    public override void ReportScore(long score, string leaderboardId, Action<ScoreStanding?> completion)
     {
-        if (player is not { } p) return;
-        Work(() => { Db.ReportScore(leaderboardId, p.Id, score); return true; }, posted => { if (posted) Debug($"score {score} posted"); }, false, "posting a score");
+        if (player is not { } p) { Later(() => completion(null)); return; }
+        Work<ScoreStanding?>(() =>
+        {
+            Db.ReportScore(leaderboardId, p.Id, score);
+            return Db.RankOf(leaderboardId, p.Id) is { } s ? new ScoreStanding(s.Score, s.Rank) : null;
+        }, standing =>
+        {
+            if (standing != null) Debug($"score {score} posted");
+            completion(standing);
+        }, null, "posting a score");
     }
 
     public override void ShowLeaderboardUI()

@@ -211,17 +211,20 @@ public sealed class ServerGameServicesClient : GameServicesClientBase, IDisposab
                     ? new SlotCommit(new SlotVersion(a.Version, a.PlayedMs, a.Description ?? "", null), a.Outcome) : null);
     }
 
-    public override void ReportScore(long score, string leaderboardId)
+    public override void ReportScore(long score, string leaderboardId, Action<ScoreStanding?> completion)
     {
-        if (session is not { } s) return;
+        if (session is not { } s) { Later(() => completion(null)); return; }
         Work(() => api.Call<ScoreAnswer>(HttpMethod.Put, $"api/leaderboards/{Escape(leaderboardId)}/players/{Escape(s.PlayerId)}", new ScoreRequest(score), s.Token), r =>
         {
-            if (r.Ok) Debug($"score {score} posted: best {r.Value!.Best}, rank {r.Value.Rank}");
-            else
+            if (r.Ok)
             {
-                engine.Log.Write($"[game services] posting a score failed: {r.Why} {r.Code}");
-                SessionEnded(r);
+                Debug($"score {score} posted: best {r.Value!.Best}, rank {r.Value.Rank}");
+                completion(new ScoreStanding(r.Value.Best, r.Value.Rank));
+                return;
             }
+            engine.Log.Write($"[game services] posting a score failed: {r.Why} {r.Code}");
+            SessionEnded(r);
+            completion(null);
         }, new CallResult<ScoreAnswer>(null, CallFailure.BadAnswer), "posting a score");
     }
 

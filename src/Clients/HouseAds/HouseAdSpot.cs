@@ -12,7 +12,8 @@ namespace BibleQuiz.Clients.HouseAds;
 public sealed class HouseAdSpot : Component, IKeyHandler
 {
     const float SlideFrom = 260, SlideSeconds = 0.45f, VerseSeconds = 5, ThanksSeconds = 1.2f;
-    float? cardRestY;
+    // Where the card rests on each canvas; it slides up into it by its margin, so the layout keeps placing it.
+    static readonly Per<Insets> CardRest = new(new Insets(0, 430, 0, 0), new Insets(0, 170, 0, 0));
     bool slid;
 
     double total, remaining, sinceStart, sinceVerse, thanksLeft;
@@ -52,7 +53,7 @@ public sealed class HouseAdSpot : Component, IKeyHandler
 
         // A square card on the tall canvas, a wide one on the wide canvas.
         card = Ui.Panel(root, "Card", Theme.Surface, 44)
-            .Pinned(new Per<Insets>(new Insets(0, 430, 0, 0), new Insets(0, 170, 0, 0)), new Per<float>(900, 1300), new Per<float>(900, 640), Align.Center, Align.Start).Object;
+            .Pinned(CardRest, new Per<float>(900, 1300), new Per<float>(900, 640), Align.Center, Align.Start).Object;
         Ui.Panel(card, "Band", Theme.Primary, 26).Pinned(new Insets(40, 40, 40, 0), 0, 112, Align.Center, Align.Start);
         Ui.Text(card.Find("Band")!, "Text", "오늘의 말씀", 50, Rgba.White, bold: true).Pinned();
         verseText = Ui.Text(card, "Verse", "", 64, Theme.Ink).Pinned(new Per<Insets>(new Insets(70, 200, 70, 230), new Insets(90, 175, 90, 170)));
@@ -86,13 +87,16 @@ public sealed class HouseAdSpot : Component, IKeyHandler
     {
         double dt = Engine.Time.UnscaledDelta;
         sinceStart += dt;
+        // The card slides and the bar fills smoothly, as a video would play: frames at the display's rate while open.
+        Engine.KeepAnimating();
         // The card rises into the place the layout gave it as the spot opens.
         float t = (float)Math.Min(1, sinceStart / SlideSeconds);
         float ease = 1 - (1 - t) * (1 - t) * (1 - t);
         if (!slid)
         {
-            cardRestY ??= card.Rect.Y;
-            card.Rect = card.Rect with { Y = cardRestY.Value + SlideFrom * (1 - ease) };
+            float below = SlideFrom * (1 - ease);
+            card.Require<Pin>().Margin = new Per<Insets>(CardRest.Portrait with { Top = CardRest.Portrait.Top + below },
+                CardRest.Landscape with { Top = CardRest.Landscape.Top + below });
             slid = t >= 1;
         }
 

@@ -15,7 +15,12 @@ public sealed class SceneController : Component
 
     public void GotoSoundOption() => Engine.LoadScene(OptionScene);
 
-    public void ResetAll() => PlayerData.ResetAll();
+    /// <summary>Erases the player's records: the preference store and the study records.</summary>
+    public void ResetAll()
+    {
+        PlayerData.ResetAll();
+        Study.Of(Engine).Clear();
+    }
 
     public void moveScene(Category category) => Engine.LoadScene(category.SceneName);
 }

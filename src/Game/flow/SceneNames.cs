@@ -11,6 +11,10 @@ public static class SceneNames
     public const string OptionScene = "OptionScene";
     public const string MissNoteScene = "MissNoteScene";
     public const string MissPracticeScene = "MissPracticeScene";
+    public const string DailyQuizScene = "DailyQuizScene";
+    public const string DailyResultScene = "DailyResultScene";
+    public const string ReviewScene = "ReviewScene";
+    public const string MyRecordScene = "MyRecordScene";
 
     /// <summary>The survival set: every book's questions, entered from the main menu for a fee.</summary>
     public const string SurvivalSet = "OvrelTotal";

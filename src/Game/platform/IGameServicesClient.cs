@@ -26,6 +26,12 @@ public interface IGameServicesClient
     /// <summary>Posts a score to the leaderboard named by the identifier; the outcome is not reported.</summary>
     void ReportScore(long score, string leaderboardId);
 
+    /// <summary>
+    /// Posts a score as the other overload does, then hands the completion the player's standing on that board, or
+    /// null when the score did not get there (signed out, no server, refused).
+    /// </summary>
+    void ReportScore(long score, string leaderboardId, Action<ScoreStanding?> completion);
+
     /// <summary>Shows the client's own leaderboard screen.</summary>
     void ShowLeaderboardUI();
 
@@ -51,6 +57,12 @@ public interface ISavedGamePurpose
     /// <summary>As <see cref="IGameServicesClient.OpenWithAutomaticConflictResolution"/>, knowing what the open is for.</summary>
     void Open(string filename, bool forSaving, Action<SavedGameRequestStatus, ISavedGameMetadata?> completion);
 
+    /// <summary>
+    /// An open of a slot that travels with the record (the study records'): its reads and commits ask the player
+    /// nothing and show nothing, as the record's save or load before it already did; outcomes go to the log.
+    /// </summary>
+    void OpenCompanion(string filename, bool forSaving, Action<SavedGameRequestStatus, ISavedGameMetadata?> completion);
+
     /// <summary>A save (or a load) ran out of sign-in attempts and opened nothing.</summary>
     void SignInGaveUp(bool saving);
 }
@@ -69,6 +81,9 @@ public interface IPlayerAccount
 
     void ShowAccountUI();
 }
+
+/// <summary>A player's best score on a board and its rank there (1 for the best; equal scores share a rank).</summary>
+public sealed record ScoreStanding(long Best, long Rank);
 
 /// <summary>What the client is set up with; saved games are the one option the game asks for.</summary>
 public sealed class GameServicesConfiguration

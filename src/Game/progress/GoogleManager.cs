@@ -158,13 +158,22 @@ public sealed class GoogleManager : Component
     {
         Log("Go Save");
         var update = new SavedGameMetadataUpdate(_playTime, "Saved at " + Engine.Clock.Now.ToString(CultureInfo.CurrentCulture));
+        savedWith = update;
         // The snapshot is taken now, not when the button was pressed.
         var bytes = CloudBlob.Encode(new PlayerGoogleData(), FinishedSets.Stages(Engine.Prefs));
         State.Client!.CommitUpdate(_data, update, bytes, OnSavedGameWritten);
     }
 
-    public void OnSavedGameWritten(SavedGameRequestStatus _status, ISavedGameMetadata? _data) =>
+    SavedGameMetadataUpdate? savedWith;
+
+    /// <summary>The record's save has ended; when it was written, the study records follow in their own slot.</summary>
+    public void OnSavedGameWritten(SavedGameRequestStatus _status, ISavedGameMetadata? _data)
+    {
         Log(_status == SavedGameRequestStatus.Success ? "Save Complete" : "Save Fail");
+        // A save the player cancelled, or one that failed, leaves the study slot alone too.
+        if (_status == SavedGameRequestStatus.Success && savedWith is { } update)
+            StudyCloud.Save(Engine, State.Client!, update.PlayedTime, update.Description);
+    }
 
     public void OnSavedGameOpendToRead(SavedGameRequestStatus _status, ISavedGameMetadata? _data)
     {
@@ -185,6 +194,14 @@ public sealed class GoogleManager : Component
     }
 
     public void OnSavedGameDataRead(SavedGameRequestStatus _status, byte[]? _byte)
+    {
+        // The study records come after the record, in their own slot, whatever the record held; not after a
+        // load the player cancelled or that failed.
+        ReadRecord(_status, _byte);
+        if (_status == SavedGameRequestStatus.Success) StudyCloud.Load(Engine, State.Client!);
+    }
+
+    void ReadRecord(SavedGameRequestStatus _status, byte[]? _byte)
     {
         if (_status != SavedGameRequestStatus.Success)
         {

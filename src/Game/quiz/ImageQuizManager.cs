@@ -88,6 +88,7 @@ public sealed class ImageQuizManager : QuizGame<ImageQuizData>
     /// </summary>
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         if (Engine.Time.Scale == 0) Engine.Time.Scale = 1;
         isPaused = false;
     }

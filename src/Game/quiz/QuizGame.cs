@@ -74,6 +74,34 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
     /// <summary>After a time-out has been counted (the text game shows the count).</summary>
     protected virtual void TimedOutCounted() { }
 
+    /// <summary>The set a question is from: the game's own set, unless the game gathers questions from several.</summary>
+    protected virtual string SetOf(TData data) => CSVFileName;
+
+    /// <summary>The local day the game started on: what it records belongs to that day, even when it ends past midnight.</summary>
+    protected DateOnly Day { get; private set; }
+
+    bool studied;
+
+    /// <summary>
+    /// Every answer (a time-out is a miss) goes to the study records: the counts of 내 기록, and a miss to the review
+    /// schedule. They are saved when the game's scene goes.
+    /// </summary>
+    protected virtual void Studied(TData data, bool right) => Record(data, right, review: false);
+
+    protected void Record(TData data, bool right, bool review)
+    {
+        var study = Progress.Study.Of(Engine);
+        var set = SetOf(data);
+        study.Records.Answer(set, data.QuizName, study.TestamentOf(set, data.Reference), right, Day, review);
+        studied = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (studied) Progress.Study.Of(Engine).Save();
+        studied = false;
+    }
+
     /// <summary>
     /// Starts a game: anything left of an earlier one ends, the counters go back to zero, the set is read
     /// (a set that does not load leaves the game stopped), shuffled when the game says so, and the first question shown.
@@ -85,6 +113,7 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
         if (Engine.Time.Scale == 0) Engine.Time.Scale = 1;
         correctAnswers = 0;
         misses.Clear();
+        Day = DateOnly.FromDateTime(Engine.Clock.Now);
 
         score = 0;
         quizIndex = 0;
@@ -142,6 +171,7 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
             StartWaitWrong();
         }
         Judged(right, data);
+        Studied(data, right);
     }
 
     protected override void OnCreate()
@@ -162,7 +192,7 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
         if (rightAnswerText != null) rightAnswerText.Text = "정답: " + data.AnswerAt(right);
         if (picked >= 0) AnswerButton(picked)?.Mark(false);
         AnswerButton(right)?.Mark(true);
-        misses.Add(new Miss(CSVFileName, data.QuizName, [data.Answer_0, data.Answer_1, data.Answer_2, data.Answer_3], right, picked, data.Reference));
+        misses.Add(new Miss(SetOf(data), data.QuizName, [data.Answer_0, data.Answer_1, data.Answer_2, data.Answer_3], right, picked, data.Reference));
     }
 
     QuizBtn? AnswerButton(int slot) => slot switch { 0 => btn_00, 1 => btn_01, 2 => btn_02, 3 => btn_03, _ => null };
@@ -247,6 +277,7 @@ public abstract class QuizGame<TData> : Component where TData : QuizRecord
         timeOutImage.Object.SetActive(true);
         wrongCount++;
         TimedOutCounted();
+        Studied(data, false);
         Run(WaitTimeOut());
     }
 

@@ -6,7 +6,7 @@ namespace BibleQuiz.Game.Quiz;
 /// Runs one text quiz game: each question with a 59-second countdown, a second of feedback after each
 /// answer, and at the end the wrong count, the survival score and the hand-off to the result screen.
 /// </summary>
-public sealed class QuizManager : QuizGame<QuizData>
+public class QuizManager : QuizGame<QuizData>
 {
     public const float limitTime = 59.0f;
 

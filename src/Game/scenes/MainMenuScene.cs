@@ -5,7 +5,8 @@ namespace BibleQuiz.Game.Scenes;
 
 /// <summary>
 /// The main menu the game opens on: balance, best survival score and survival fee; the testaments; survival
-/// (showing today's fee, unavailable while the balance is short of it); rewarded ads; the 오답 노트; and the rest.
+/// (showing today's fee, unavailable while the balance is short of it); rewarded ads; the 오답 노트; 오늘의 문제, 복습 and
+/// 내 기록; and the rest.
 /// On the tall canvas it is one column; on the wide one the title and the figures stand beside the entries.
 /// </summary>
 public static class MainMenuScene
@@ -38,6 +39,8 @@ public static class MainMenuScene
         var gold = Stat(0, "보유 코인", "Coin", Theme.CoinInk);
         var best = Stat(1, "최고 점수", "Best", Theme.Ink);
         var fee = Stat(2, "서바이벌 참가비", "Fee", Theme.Primary);
+        // 오늘의 문제, 복습 and 내 기록: under the figures on the wide canvas, among the entries on the tall one.
+        StudyEntries.Add(Ui.Row(intro, "StudyWide", gap).Sized(130).Only(Orientation.Landscape));
         // On the wide canvas the key hint sits under the figures; on the tall one under the entries.
         const string hintText = "마우스로 누르거나, 화살표와 Tab으로 고르고 Enter로 누르세요\nEsc 뒤로 · F11 전체 화면 · 숫자 1–4로 답 고르기";
         Ui.Text(intro, "HintWide", hintText, 36, Theme.MutedInk).Sized(160).Only(Orientation.Landscape);
@@ -60,6 +63,7 @@ public static class MainMenuScene
         ads.AddHandler(main.ShowAds);
         Ui.Button(rewards, "MissNote", "오답 노트", Theme.Wrong, size: 48).AddHandler(() => scene.Engine.LoadScene(SceneNames.MissNoteScene));
         (main.survivalButton, main.survivalNote, main.adsButton, main.adsText) = (survival, survivalNote, ads, ads.Object.Find("Text")!.Require<Label>());
+        StudyEntries.Add(Ui.Row(entries, "Study", gap).Weighted(150).Only(Orientation.Portrait));
 
         var settings = Ui.Row(entries, "Settings", gap).Weighted(140);
         Ui.Button(settings, "HowToPlay", "게임 방법", Theme.SurfaceBorder, Theme.Ink, 44).AddHandler(scenes.GotoHowToPlay);
@@ -71,7 +75,7 @@ public static class MainMenuScene
         Ui.Text(entries, "Hint", hintText, 36, Theme.MutedInk).Sized(140).Only(Orientation.Portrait);
         Sounds.AddMusic(scene, Sounds.MenuMusic);
         // Made last so it draws, and takes clicks, above everything else.
-        confirm = Dialog.Confirm(root, "ResetConfirm", "모든 기록을 지울까요?", "코인, 최고 점수, 세트별 기록과 오답 노트가 모두 사라지고 되돌릴 수 없어요.",
+        confirm = Dialog.Confirm(root, "ResetConfirm", "모든 기록을 지울까요?", "코인, 최고 점수, 세트별 기록과 오답 노트, 오늘의 문제와 복습 기록이 모두 사라지고 되돌릴 수 없어요.",
             "지우기", Theme.Wrong, scenes.ResetAll);
     }
 }

@@ -63,28 +63,12 @@ public static class ResultScene
         var buttons = Ui.Row(summary, "Buttons", 30).Sized(new Per<float>(170, 150));
         var home = Ui.Button(buttons, "HomeButton", "돌아가기", keys: [Key.Enter, Key.Escape]);
         home.AddHandler(manager.Back);
-        var review = Ui.Button(buttons, "MissesButton", "틀린 문제 보기", Theme.Wrong);
-        var misses = report?.Misses ?? [];
-        // On the wide canvas the misses stand beside the figures; the button is for the tall one.
-        review.Object.Only(Orientation.Portrait);
-        var pane = Ui.Column(page, "MissPane", 16).Weighted(1.2f).Only(Orientation.Landscape);
-        Ui.Text(pane, "Heading", misses.Count > 0 ? $"틀린 문제 {misses.Count.ToString(CultureInfo.InvariantCulture)}개" : "틀린 문제가 없어요",
-            Theme.HeadingSize, misses.Count > 0 ? Theme.Ink : Theme.MutedInk, HAlign.Left, bold: true).Sized(100);
-        var inline = ScrollView.Create(pane, "List", new Engine.Stack { Gap = 14, Padding = new Insets(0, 0, 28, 0) }, Theme.Primary);
-        inline.Object.Weighted(1);
-        MissList.Rows(inline.Content, misses);
-
-        if (misses.Count == 0) review.Interactable = false;
-        else
-        {
-            var list = MissList.Build(root, "Misses", "틀린 문제", misses, onClose: null);
-            review.AddHandler(() => list.SetActive(true));
-        }
+        MissList.Beside(page, buttons, report?.Misses ?? []);
         if (d is { } data) title.Text = titleOf(data.name) ?? "";
     }
 
     /// <summary>One figure of the card: its caption on the left, its value on the right.</summary>
-    static Label Row(SceneObject card, string name, string caption)
+    internal static Label Row(SceneObject card, string name, string caption)
     {
         var row = Ui.Row(card, name + "Row").Weighted(1);
         Ui.Text(row, $"{name}Caption", caption, Theme.BodySize, Theme.MutedInk, HAlign.Left);
@@ -99,6 +83,29 @@ public static class ResultScene
 public static class MissList
 {
     const float RowHeight = 260;
+
+    /// <summary>
+    /// A result's misses: on the wide canvas a list beside the figures in <paramref name="page"/>; on the tall one a
+    /// 틀린 문제 보기 button in <paramref name="buttons"/> that shows them on a card (not pressable when there are none).
+    /// </summary>
+    public static void Beside(SceneObject page, SceneObject buttons, IReadOnlyList<Miss> misses)
+    {
+        var review = Ui.Button(buttons, "MissesButton", "틀린 문제 보기", Theme.Wrong);
+        review.Object.Only(Orientation.Portrait);
+        var pane = Ui.Column(page, "MissPane", 16).Weighted(1.2f).Only(Orientation.Landscape);
+        Ui.Text(pane, "Heading", misses.Count > 0 ? $"틀린 문제 {misses.Count.ToString(CultureInfo.InvariantCulture)}개" : "틀린 문제가 없어요",
+            Theme.HeadingSize, misses.Count > 0 ? Theme.Ink : Theme.MutedInk, HAlign.Left, bold: true).Sized(100);
+        var inline = ScrollView.Create(pane, "List", new Engine.Stack { Gap = 14, Padding = new Insets(0, 0, 28, 0) }, Theme.Primary);
+        inline.Object.Weighted(1);
+        Rows(inline.Content, misses);
+
+        if (misses.Count == 0) review.Interactable = false;
+        else
+        {
+            var list = Build(page.Scene.Root, "Misses", "틀린 문제", misses, onClose: null);
+            review.AddHandler(() => list.SetActive(true));
+        }
+    }
 
     public static SceneObject Build(SceneObject parent, string name, string heading, IReadOnlyList<Miss> misses, Action? onClose)
     {

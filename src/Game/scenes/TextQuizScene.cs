@@ -4,6 +4,9 @@ using BibleQuiz.Game.Quiz;
 
 namespace BibleQuiz.Game.Scenes;
 
+/// <summary>What a text quiz scene plays: a set, a set's noted misses (practice), the review's due questions, or 오늘의 문제.</summary>
+public enum TextQuizMode { Set, Practice, Review, Daily }
+
 /// <summary>
 /// The scene every text question set plays on; only its <c>CSVFileName</c> differs. On the tall canvas the
 /// question stands above the four answers; on the wide one the question and the progress are on the left and
@@ -25,7 +28,11 @@ public static class TextQuizScene
     internal static readonly Per<Insets> BodyArea = new(new Insets(Theme.Margin, 196, Theme.Margin, 68), new Insets(Theme.Margin, 180, Theme.Margin, 50));
 
     /// <param name="practice">Play the set's noted misses again, with no coins and no records, instead of the set.</param>
-    public static void Build(Scene scene, string csvFileName, string backScene = MainMenuScene.Name, bool practice = false)
+    public static void Build(Scene scene, string csvFileName, string backScene = MainMenuScene.Name, bool practice = false) =>
+        Build(scene, practice ? TextQuizMode.Practice : TextQuizMode.Set, csvFileName, backScene);
+
+    /// <summary>The quiz scene for a set, or for questions gathered from many (<paramref name="mode"/>), leaving for <paramref name="backScene"/>.</summary>
+    public static void Build(Scene scene, TextQuizMode mode, string csvFileName, string backScene)
     {
         Ui.Background(scene);
         Sounds.AddMusic(scene, Sounds.QuizMusic);
@@ -63,18 +70,26 @@ public static class TextQuizScene
         Sounds.AddEffect(timeOut.Object, Sounds.TimeOut);
 
         var holder = root.AddChild("QuizManager");
-        if (practice)
+        if (mode is TextQuizMode.Practice or TextQuizMode.Review)
         {
+            bool practice = mode == TextQuizMode.Practice;
             var summary = Ui.Panel(panel.Object, "Summary", Theme.Primary, 48, Theme.Surface).Pinned(-10).Object;
-            Ui.Text(summary, "Title", "연습 끝", Theme.TitleSize, Theme.PrimaryInk, bold: true).Pinned(new Insets(0, 40, 0, 0), 0, 140, Align.Center, Align.Start);
+            Ui.Text(summary, "Title", practice ? "연습 끝" : "복습 끝", Theme.TitleSize, Theme.PrimaryInk, bold: true).Pinned(new Insets(0, 40, 0, 0), 0, 140, Align.Center, Align.Start);
             var text = Ui.Text(summary, "Text", "", 46, Theme.PrimaryInk).Pinned(new Insets(40, 190, 40, 190));
-            Ui.Button(summary, "Back", "오답 노트로", Theme.Surface, Theme.Ink, keys: [Key.Enter])
+            Ui.Button(summary, "Back", practice ? "오답 노트로" : "처음 화면으로", Theme.Surface, Theme.Ink, keys: [Key.Enter])
                 .Pinned(new Insets(100, 0, 100, 40), 0, 140, Align.Center, Align.End)
                 .AddHandler(() => scene.Engine.LoadScene(backScene));
             summary.Get<Image>()!.BlocksInput = true;
-            Wire(holder.Add(new PracticeQuiz { Set = csvFileName, correctCountText = right, wrongCountText = wrong, summary = summary, summaryText = text }));
+            SessionQuiz game = practice ? new PracticeQuiz { Set = csvFileName } : new ReviewQuiz();
+            (game.correctCountText, game.wrongCountText, game.summary, game.summaryText) = (right, wrong, summary, text);
+            Wire(holder.Add(game));
         }
-        else Wire(holder.Add(new QuizManager { CSVFileName = csvFileName, correctCountText = right, wrongCountText = wrong }));
+        else
+        {
+            var game = mode == TextQuizMode.Daily ? new DailyQuiz() : new QuizManager();
+            (game.CSVFileName, game.correctCountText, game.wrongCountText) = (csvFileName, right, wrong);
+            Wire(holder.Add(game));
+        }
         TopBar(root, scene.Engine, backScene);
 
         // The scene's widgets, the same for a set and for practice; the component is created with its scene.
