@@ -45,6 +45,25 @@ public sealed class DbSession(Database db) : IAsyncDisposable
         return true;
     });
 
+    /// <summary>
+    /// Statements with no decision between them, as one unit that keeps all they do, each giving its row as
+    /// <see cref="Database.BatchAsync"/> does. On PostgreSQL they go with their commit as one exchange (a batch
+    /// outside a transaction is one of its own: all of it or nothing); on SQLite they are a unit of the writer.
+    /// </summary>
+    public async Task<long[]?[]> WriteBatchAsync(params Database.Statement[] statements)
+    {
+        if (db.Writer != null) return await WriteAsync(async w =>
+        {
+            var rows = await Database.BatchAsync(w.C, w.T, statements);
+            w.Commit();
+            return rows;
+        });
+        return await Database.BatchAsync(await ConnectionAsync(), null, statements);
+    }
+
+    /// <summary>Whether a unit of writes holds the whole database while it runs (SQLite's writer), as <see cref="WriteTx.HoldsDatabase"/>.</summary>
+    public bool HoldsDatabase => db.Writer != null;
+
     /// <summary>One statement as a unit of its own, committed; the rows it changed.</summary>
     public Task<int> ExecAsync(string sql, params (string, object?)[] args) => WriteAsync(async w =>
     {

@@ -22,7 +22,9 @@ public sealed class Quotas(ServerSettings settings)
     public static async Task<bool> HoldPlayerAsync(WriteTx w, string player) => (await Database.BatchAsync(w.C, w.T, HoldPlayer(w, player)))[0] != null;
 
     /// <summary>The statement that takes the player's row: a row back when there is such a player.</summary>
-    public static Database.Statement HoldPlayer(WriteTx w, string player) => w.HoldsDatabase
+    public static Database.Statement HoldPlayer(WriteTx w, string player) => HoldPlayer(w.HoldsDatabase, player);
+
+    public static Database.Statement HoldPlayer(bool holdsDatabase, string player) => holdsDatabase
         ? new("SELECT 1 FROM players WHERE id = @p", ("@p", player))
         : new("UPDATE players SET created_at = created_at WHERE id = @p RETURNING 1", ("@p", player));
 
@@ -32,6 +34,17 @@ public sealed class Quotas(ServerSettings settings)
                (SELECT COALESCE(SUM(LENGTH(data)), 0) FROM saved_games WHERE player_id = @p)
              + (SELECT COALESCE(SUM(LENGTH(data)), 0) FROM saved_game_conflicts WHERE player_id = @p)
         """, ("@p", player));
+
+    /// <summary>
+    /// A condition for a write of <c>@d</c> into slot <c>@s</c> of player <c>@p</c>: the player stays within both
+    /// bounds once it is written, counted as <see cref="Usage"/> and <see cref="Check"/> count them.
+    /// </summary>
+    /// <param name="newSlot">The write adds the slot.</param>
+    public (string Sql, (string, object?)[] Args) WithinBounds(bool newSlot) => ($"""
+        (SELECT COUNT(*) FROM saved_games WHERE player_id = @p) {(newSlot ? "<" : "<=")} @slots
+        AND (SELECT COALESCE(SUM(LENGTH(data)), 0) FROM saved_games WHERE player_id = @p AND slot <> @s)
+          + (SELECT COALESCE(SUM(LENGTH(data)), 0) FROM saved_game_conflicts WHERE player_id = @p) + LENGTH(@d) <= @bytes
+        """, [("@slots", (long)Limits.SlotsPerPlayer), ("@bytes", Limits.BytesPerPlayer)]);
 
     /// <summary>Keeps the latest versions kept aside for the slot and deletes the older ones.</summary>
     public Task TrimKeptAsync(DbConnection c, DbTransaction tx, string player, string slot) =>
