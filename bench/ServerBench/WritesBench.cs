@@ -15,8 +15,8 @@ using Npgsql;
 /// same database in the same run, the two taking turns (and the first of each pair changing) so that the
 /// machine's other work weighs on both alike. The direct upsert is each row its own transaction, as a request
 /// commits: on SQLite from one connection (the most SQLite takes row by row; more connections only wait for its
-/// one write lock), on PostgreSQL from one connection per player. Durable on both: SQLite with synchronous FULL
-/// as the server sets it, PostgreSQL with fsync on. Every server save is checked afterwards in the database.
+/// one write lock), on PostgreSQL from one connection per player, as many as the server's pool is given. Durable
+/// on both: SQLite with synchronous FULL as the server sets it, PostgreSQL with fsync on. Every server save is checked afterwards in the database.
 /// </summary>
 static class WritesBench
 {
@@ -53,15 +53,18 @@ static class WritesBench
         var dir = Directory.CreateTempSubdirectory("bq-writes-").FullName;
         try
         {
-            string connection;
+            string connection, serverConnection;
             if (dialect == "PostgreSQL")
             {
-                cluster = new TempPostgres(durable: true, maxConnections: players + 150);
+                // The server's pool as large as the direct upsert's connections, one a player (the pool's own
+                // 100 would make half the players wait for a connection); the server's stay open beside them.
+                cluster = new TempPostgres(durable: true, maxConnections: 2 * players + 50);
                 connection = cluster.CreateDatabase("writesbench");
+                serverConnection = connection + $";Maximum Pool Size={players}";
             }
-            else connection = $"Data Source={Path.Combine(dir, "bench.db")}";
+            else serverConnection = connection = $"Data Source={Path.Combine(dir, "bench.db")}";
             // Registering is not measured: a cheap password cost keeps it short.
-            using var server = LoadBench.StartServer(serverDll, connection, out var url, "--Passwords:Iterations", "1000", "--RateLimits:SignInPerSecond", "100000");
+            using var server = LoadBench.StartServer(serverDll, serverConnection, out var url, "--Passwords:Iterations", "1000", "--RateLimits:SignInPerSecond", "100000");
             var handler = new SocketsHttpHandler { MaxConnectionsPerServer = players, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
             using var http = new HttpClient(handler) { BaseAddress = url, Timeout = TimeSpan.FromSeconds(30) };
             var json = new JsonSerializerOptions(JsonSerializerDefaults.Web);
