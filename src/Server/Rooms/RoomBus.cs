@@ -1,3 +1,4 @@
+using System.Data;
 using System.Data.Common;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -87,11 +88,21 @@ public sealed class RoomBus(Database db, ILogger<RoomBus> log) : IAsyncDisposabl
                     catch (JsonException) { log.LogWarning("A room notification could not be read"); }
                     if (e != null) Deliver(e);
                 };
-                await Database.ExecAsync(c, null, "LISTEN " + Channel);
-                listeningStarted.TrySetResult();
-                if (!first) Resynced?.Invoke();
-                first = false;
-                while (!ct.IsCancellationRequested) await c.WaitAsync(TimeSpan.FromSeconds(30), ct);
+                try
+                {
+                    await Database.ExecAsync(c, null, "LISTEN " + Channel);
+                    listeningStarted.TrySetResult();
+                    if (!first) Resynced?.Invoke();
+                    first = false;
+                    while (!ct.IsCancellationRequested) await c.WaitAsync(TimeSpan.FromSeconds(30), ct);
+                }
+                finally
+                {
+                    // The pool does not reset the connections given back to it: this one stops listening first.
+                    if (c.FullState == ConnectionState.Open)
+                        try { await Database.ExecAsync(c, null, "UNLISTEN *"); }
+                        catch (Exception e) when (e is DbException or IOException or InvalidOperationException or TimeoutException) { }
+                }
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
             catch (Exception e) when (e is DbException or IOException or InvalidOperationException or TimeoutException)

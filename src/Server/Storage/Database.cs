@@ -47,6 +47,10 @@ public sealed class Database : IAsyncDisposable
                 b.MaxAutoPrepare = 64;
                 b.AutoPrepareMinUsages = 2;
             }
+            // A connection given back to the pool is not reset: the reset is statements more for PostgreSQL at every
+            // request, and the server leaves nothing on a connection but its prepared statements (a write's
+            // transaction ends with its unit, the rooms' one LISTEN with an UNLISTEN).
+            if (!keys.ContainsKey("No Reset On Close") && !keys.ContainsKey("NoResetOnClose")) b.NoResetOnClose = true;
             this.connectionString = b.ConnectionString;
             postgres = NpgsqlDataSource.Create(this.connectionString);
         }
