@@ -164,6 +164,42 @@ public sealed class WriterTests(SqliteDatabases databases) : IClassFixture<Sqlit
     }
 
     [Fact]
+    public async Task The_log_is_started_again_while_reads_go_on_without_pause_so_it_does_not_grow_with_the_writes()
+    {
+        var connection = databases.NewDatabase();
+        await using var db = await NewAsync(connection);
+        var log = new SqliteConnectionStringBuilder(connection).DataSource + "-wal";
+        await using (var s = db.Session()) await s.ExecAsync("CREATE TABLE blobs (id INTEGER PRIMARY KEY, data BLOB NOT NULL)");
+        var blob = new byte[4096];
+        Random.Shared.NextBytes(blob);
+        using var stop = new CancellationTokenSource();
+        long largest = 0;
+        // Readers one after another without pause, as requests read beside the writer: SQLite alone never finds
+        // the log free of them to start it again.
+        var readers = Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await using var c = await db.OpenAsync();
+                await Database.ScalarAsync(c, null, "SELECT COUNT(*) FROM blobs");
+                Interlocked.Exchange(ref largest, Math.Max(Interlocked.Read(ref largest), new FileInfo(log).Length));
+            }
+        })).ToList();
+        // 24,000 rows of 4 KiB rewritten: well over twice the log's 64 MiB bound in pages written.
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(k => Task.Run(async () =>
+        {
+            for (int i = 0; i < 3000; i++)
+            {
+                await using var s = db.Session();
+                await s.ExecAsync("INSERT OR REPLACE INTO blobs (id, data) VALUES (@id, @d)", ("@id", (long)(k * 100 + i % 100)), ("@d", blob));
+            }
+        })));
+        stop.Cancel();
+        await Task.WhenAll(readers);
+        Assert.InRange(largest, 1, 80L << 20);
+    }
+
+    [Fact]
     public async Task A_write_inside_a_write_is_refused_instead_of_waiting_for_itself()
     {
         await using var db = await NewAsync(databases.NewDatabase());

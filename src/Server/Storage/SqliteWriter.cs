@@ -24,6 +24,13 @@ sealed class SqliteWriter : IAsyncDisposable
     /// <summary>How often, at most, the log is copied back into the database while writes go on.</summary>
     static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>
+    /// The log's length, in pages, past which the writer starts it again from its beginning (64 MiB of 4 KiB
+    /// pages), and the size its file is cut back to then. While requests read without pause, SQLite never finds a
+    /// moment with no reader in the log to start it again itself, and the log would grow for as long as the load lasts.
+    /// </summary>
+    const long RestartLogAt = 16384, LogFileLimit = 64L << 20;
+
     readonly Channel<Job> queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     // A commit asks for a checkpoint; asked again before it ran, it is one.
     readonly Channel<bool> committed = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
@@ -31,6 +38,8 @@ sealed class SqliteWriter : IAsyncDisposable
     readonly TimeSpan timeout;
     readonly Task loop, checkpoints;
     SqliteConnection? connection;
+    // The log's length at the last checkpoint, in pages.
+    long logPages;
 
     /// <param name="open">A new connection to the database, open and set up for writing.</param>
     /// <param name="timeout">How long a unit may wait in the queue before it is answered with a <see cref="TimeoutException"/>.</param>
@@ -99,6 +108,7 @@ sealed class SqliteWriter : IAsyncDisposable
             try
             {
                 await WriteBatchAsync(reader, batch);
+                if (connection != null && Interlocked.Read(ref logPages) > RestartLogAt) RestartLog(connection);
             }
             catch (Exception e)
             {
@@ -180,13 +190,31 @@ sealed class SqliteWriter : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Between two transactions: the rest of the log copied back, then, once no reader still reads from it (readers
+    /// that start after the copy read the database file), the log started again from its beginning. The checkpoints
+    /// beside the writer have copied most of it already, and the readers' wait is their own short reads.
+    /// </summary>
+    void RestartLog(SqliteConnection c)
+    {
+        Interlocked.Exchange(ref logPages, 0);
+        try
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(RESTART)";
+            cmd.ExecuteNonQuery();
+        }
+        // A reader that held on past the timeout: the next checkpoint counts the log again, and this is tried again.
+        catch (SqliteException) { }
+    }
+
     SqliteConnection OpenWriter()
     {
         var c = open();
         // The writer's commits do not copy the log back into the database themselves (a commit that did would
         // keep every write behind it waiting for that copy and its flush); the checkpoints below do it beside them.
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA wal_autocheckpoint = 0";
+        cmd.CommandText = $"PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = {LogFileLimit}";
         cmd.ExecuteNonQuery();
         Database.KeepCommands(c);
         return c;
@@ -210,7 +238,9 @@ sealed class SqliteWriter : IAsyncDisposable
                     c ??= open();
                     using var cmd = c.CreateCommand();
                     cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-                    cmd.ExecuteNonQuery();
+                    using (var r = cmd.ExecuteReader())
+                        // busy, the log's length, the pages copied back: the writer starts a long log again.
+                        if (r.Read()) Interlocked.Exchange(ref logPages, r.GetInt64(1));
                 }
                 catch (SqliteException)
                 {
