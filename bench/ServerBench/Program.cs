@@ -21,15 +21,18 @@ try
         case "rank": await RankBench.Run(Arg(1, 1_000_000), Arg(2, 2000)); return 0;
         case "load": return await LoadBench.Run(Arg(1, 200), Arg(2, 420), Arg(3, 60), args.Length > 4 ? args[4] : null);
         case "sign-in-flood": return await SignInFloodBench.Run(Arg(1, 50), Arg(2, 200), Arg(3, 20), args.Length > 4 ? args[4] : null);
+        case "writes": return await WritesBench.Run(args.Length > 1 ? args[1] : "both", Arg(2, 200), Arg(3, 10), Arg(4, 5), args.Length > 5 ? args[5] : null);
         case "rooms": return await RoomsBench.Run(Arg(1, 10), Arg(2, 200), Arg(3, 5));
         case "fairness": return await RoomsBench.FairnessOnly();
         case "all":
             await RankBench.Run(1_000_000, 2000);
             await SignInFloodBench.Run(50, 200, 20, null);
             if (await LoadBench.Run(200, 420, 60, null) is not 0 and var failed) return failed;
+            if (await WritesBench.Run("both", 200, 10, 5, null) is not 0 and var lost) return lost;
             return await RoomsBench.Run(10, 200, 5);
         default:
             Console.Error.WriteLine("usage: ServerBench [all | rank [ROWS=1000000 [QUERIES=2000]] | load [PLAYERS=200 [ROUNDS=420 [CAP_SECONDS=60 [SERVER.dll]]]]"
+                + " | writes [sqlite|postgres|both [PLAYERS=200 [SECONDS=10 [RUNS=5 [SERVER.dll]]]]]"
                 + " | sign-in-flood [PER_SECOND=50 [ADDRESSES=200 [SECONDS=20 [SERVER.dll]]]] | rooms [ROOMS=10 [PHONES=200 [QUESTIONS=5]]] | fairness]");
             return 64;
     }
@@ -94,22 +97,28 @@ static class RankBench
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rank: {rows:N0} players seeded in {seed.Elapsed.TotalSeconds:0.0} s"));
 
-        var boards = new Leaderboards(db, TimeProvider.System);
+        var boards = new Leaderboards(TimeProvider.System);
+        // A session a query, as a request has: the connection from the pool is in the time.
+        async Task<Standing?> RankOf(string player)
+        {
+            await using var s = db.Session();
+            return await boards.RankOfAsync(s, "B", player);
+        }
         var random = new Random(17);
-        for (int i = 0; i < 50; i++) await boards.RankOfAsync("B", "p" + random.Next(1, rows + 1));
+        for (int i = 0; i < 50; i++) await RankOf("p" + random.Next(1, rows + 1));
         var rank = new List<double>();
         var top = new List<double>();
         for (int i = 0; i < queries; i++)
         {
             var t = Stopwatch.GetTimestamp();
-            var s = await boards.RankOfAsync("B", "p" + random.Next(1, rows + 1));
+            var s = await RankOf("p" + random.Next(1, rows + 1));
             rank.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             if (s == null) throw new InvalidOperationException("a seeded player has no rank");
             if (i % 200 == 0) await Check(connection, s);
             if (i % 10 == 0)
             {
                 t = Stopwatch.GetTimestamp();
-                await boards.TopAsync("B", 50);
+                await using (var session = db.Session()) await boards.TopAsync(session, "B", 50);
                 top.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             }
         }

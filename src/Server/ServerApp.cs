@@ -48,6 +48,8 @@ public static class ServerApp
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(settings);
         services.AddSingleton(_ => new Database(settings.Database, settings.DatabaseTimeout));
+        // One connection a request, opened at its first use: the token check and the endpoint share it.
+        services.AddScoped(sp => sp.GetRequiredService<Database>().Session());
         services.AddSingleton(_ => new PasswordHasher(settings.PasswordIterations));
         services.AddSingleton(sp => new PasswordQueue(sp.GetRequiredService<PasswordHasher>(), settings.PasswordWorkers, settings.PasswordQueue));
         services.AddSingleton(new TokenSettings(settings.TokenLifetime));
@@ -57,7 +59,7 @@ public static class ServerApp
         services.AddSingleton<Leaderboards>();
         // On PostgreSQL the sign-in counts are in the database, so every instance sees every attempt.
         services.AddSingleton<ICounts>(sp => sp.GetRequiredService<Database>() is { Dialect: Dialect.Postgres } db
-            ? new DatabaseCounts(db, sp.GetRequiredService<TimeProvider>())
+            ? new DatabaseCounts(sp.GetRequiredService<TimeProvider>())
             : new MemoryCounts(sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton(sp => new SignInGuard(sp.GetRequiredService<ICounts>(), settings.RateLimits));
         services.AddRooms(builder.Configuration);

@@ -75,8 +75,13 @@ public sealed class ServerSlots : ISlotStore, IAsyncLifetime
         return (a.Version, a.PlayedMs, a.Data);
     }
 
-    public byte[] Aside(string slot) =>
-        app.Services.GetRequiredService<SavedGames>().ConflictsAsync(player.PlayerId, slot).GetAwaiter().GetResult().Select(v => v.Data[0]).ToArray();
+    public byte[] Aside(string slot) => AsideAsync(slot).GetAwaiter().GetResult();
+
+    async Task<byte[]> AsideAsync(string slot)
+    {
+        await using var db = app.Services.GetRequiredService<Database>().Session();
+        return (await app.Services.GetRequiredService<SavedGames>().ConflictsAsync(db, player.PlayerId, slot)).Select(v => v.Data[0]).ToArray();
+    }
 }
 
 /// <summary>The embedded store in a file of its own.</summary>

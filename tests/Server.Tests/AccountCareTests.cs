@@ -118,7 +118,7 @@ public abstract class AccountCareTests(IDatabases databases)
         var p = await server.Http.Register("보관하는이");
         await server.Http.Commit(p, 0, [0], 100);
         for (byte i = 1; i <= 5; i++) Assert.Equal(CommitOutcome.Kept, (await server.Http.Commit(p, 0, [i], 1)).Outcome);
-        var aside = await server.Service<SavedGames>().ConflictsAsync(p.PlayerId, p.PlayerId + "_DATA");
+        var aside = await server.Db(s => server.Service<SavedGames>().ConflictsAsync(s, p.PlayerId, p.PlayerId + "_DATA"));
         Assert.Equal([(byte)4, (byte)5], aside.Select(v => v.Data[0]));
     }
 

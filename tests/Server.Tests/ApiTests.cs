@@ -67,7 +67,7 @@ public abstract class ApiTests(IDatabases databases)
         Assert.Equal((3L, CommitOutcome.Won), Of(await http.Commit(p, 1, [4], 99_000)));
         var now = await http.Open(p);
         Assert.Equal((3L, (byte)4, 99_000L), (now.Version, now.Data[0], now.PlayedMs));
-        var aside = await server.Service<SavedGames>().ConflictsAsync(p.PlayerId, p.PlayerId + "_DATA");
+        var aside = await server.Db(s => server.Service<SavedGames>().ConflictsAsync(s, p.PlayerId, p.PlayerId + "_DATA"));
         Assert.Equal([(byte)3, (byte)2], aside.Select(v => v.Data[0]));
 
         // A version the slot never had is the client's mistake: refused, nothing written.
@@ -100,7 +100,7 @@ public abstract class ApiTests(IDatabases databases)
         Assert.Equal(((byte)n, 1000L * n), (current.Data[0], current.PlayedMs));
         Assert.Equal(1 + answers.Count(a => a.Outcome != CommitOutcome.Kept), current.Version);
         // The sixteen that came in on version 1: each is either current or kept aside, none twice, none lost.
-        var aside = await server.Service<SavedGames>().ConflictsAsync(p.PlayerId, p.PlayerId + "_DATA");
+        var aside = await server.Db(s => server.Service<SavedGames>().ConflictsAsync(s, p.PlayerId, p.PlayerId + "_DATA"));
         Assert.Equal(Enumerable.Range(1, n).Select(i => (byte)i), aside.Select(v => v.Data[0]).Append(current.Data[0]).Order());
         Assert.Single(answers, a => a.Outcome == CommitOutcome.Written);
     }
@@ -175,7 +175,7 @@ public abstract class ApiTests(IDatabases databases)
         var best = players.ToDictionary(p => p.PlayerId, p => posts.Where(x => x.p == p).Max(x => x.score));
         var boards = server.Service<Leaderboards>();
         foreach (var p in players)
-            Assert.Equal(new Standing(1 + best.Values.Count(b => b > best[p.PlayerId]), p.Name, best[p.PlayerId]), await boards.RankOfAsync("b1", p.PlayerId));
+            Assert.Equal(new Standing(1 + best.Values.Count(b => b > best[p.PlayerId]), p.Name, best[p.PlayerId]), await server.Db(s => boards.RankOfAsync(s, "b1", p.PlayerId)));
         Assert.Equal(0, await DbSnapshot.CountsThatDisagreeAsync(server.Service<Database>()));
     }
 

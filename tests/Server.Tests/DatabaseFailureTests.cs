@@ -56,9 +56,17 @@ public abstract class StalledDatabaseTests(IDatabases databases)
         {
             // SQLite's write lock is taken by the transaction itself; PostgreSQL's table lock by a statement.
             if (db.Dialect == Dialect.Postgres) await Database.ExecAsync(c, tx, "LOCK TABLE saved_games IN ACCESS EXCLUSIVE MODE");
-            using var held = await server.Http.Send(HttpMethod.Put, Api.SlotPath(p), new CommitRequest(0, 1, "", [1]), p.Token);
-            Assert.Equal("database-unavailable", await held.AssertProblem(503));
-            Assert.True(held.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+            // Several at once, which on SQLite queue for its one writer: each is answered within about the timeout.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var held = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
+                server.Http.Send(HttpMethod.Put, Api.SlotPath(p), new CommitRequest(0, 1, "", [1]), p.Token)));
+            Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(0.9), TimeSpan.FromSeconds(3));
+            foreach (var answer in held)
+                using (answer)
+                {
+                    Assert.Equal("database-unavailable", await answer.AssertProblem(503));
+                    Assert.True(answer.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+                }
             await tx.RollbackAsync();
         }
         await server.Http.Commit(p, 0, [1], 1);

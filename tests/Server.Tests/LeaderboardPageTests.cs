@@ -17,13 +17,14 @@ public sealed class LeaderboardPageTests(SqliteDatabases databases) : IClassFixt
         var board = server.Service<ServerSettings>().PublicLeaderboard;
         var boards = server.Service<Leaderboards>();
         var accounts = server.Service<Accounts>();
+        await using var db = server.Service<Database>().Session();
         string[] names = ["다윗", "<i>x</i>", "므두셀라", "아브라함과사라의자손들이여기에", "Ruth"];
         for (int i = 0; i < 55; i++)
         {
-            var p = (await accounts.RegisterAsync(i < names.Length ? names[i] : $"참가자{i:00}", "password1"))!;
+            var p = (await accounts.RegisterAsync(db, i < names.Length ? names[i] : $"참가자{i:00}", "password1"))!;
             // Two players share third place; the one there first is listed first.
             server.Clock.Offset = TimeSpan.FromSeconds(i);
-            await boards.ReportAsync(board, p.Id, i == 3 ? 9000 - 2 * 100 : 9000 - i * 100);
+            await boards.ReportAsync(db, board, p.Id, i == 3 ? 9000 - 2 * 100 : 9000 - i * 100);
         }
 
         var (playwright, browser) = await Browser.LaunchAsync();

@@ -96,6 +96,18 @@ public abstract class SecurityTests(IDatabases databases)
             // Kept aside after losing to the version there: over the bound, so not even that.
             return await w.Http.Send(HttpMethod.Put, Api.SlotPath(w.A, "s2"), new CommitRequest(0, 0, "", big), w.A.Token);
         }, 413, "storage-full"),
+        // The same bound passed by a write that finds its slot as it was opened: a new slot, or the current version replaced.
+        ["a new slot past the bytes a player keeps"] = new(async w =>
+        {
+            await FifteenSixteenthsFull(w);
+            return await w.Http.Send(HttpMethod.Put, Api.SlotPath(w.A, "s4"), new CommitRequest(0, 9, "", new byte[Limits.MaxSaveBytes]), w.A.Token);
+        }, 413, "storage-full"),
+        ["a save at its version past the bytes a player keeps"] = new(async w =>
+        {
+            await w.Http.Commit(w.A, 0, [7], 1, slot: "s4");
+            await FifteenSixteenthsFull(w);
+            return await w.Http.Send(HttpMethod.Put, w.ASlot, new CommitRequest(1, 9999, "", new byte[Limits.MaxSaveBytes]), w.A.Token);
+        }, 413, "storage-full"),
         ["a negative played time"] = new(w => w.Http.Send(HttpMethod.Put, w.ASlot, new CommitRequest(1, -5, "", [9]), w.A.Token), 400, "number-range"),
         ["a description with a line break"] = new(w => w.Http.Send(HttpMethod.Put, w.ASlot, new CommitRequest(1, 9, "a\nb", [9]), w.A.Token), 400, "description-invalid"),
         ["a body nested too deep"] = new(w => Commit(w, """{"baseVersion":1,"playedMs":9,"data":"AA==","x":""" + new string('[', 40) + new string(']', 40) + "}"), 400),
@@ -118,6 +130,17 @@ public abstract class SecurityTests(IDatabases databases)
         ["SQL too long to be a name"] = new(w => w.Http.Send(HttpMethod.Post, "/api/accounts", new Credentials("'); DROP TABLE players; --", "password1")), 400, "name-length"),
     };
 
+    /// <summary>Two slots at the largest record with five more kept aside each, and three kept aside beside the first slot: fifteen of the sixteen a mebibyte holds.</summary>
+    static async Task FifteenSixteenthsFull(World w)
+    {
+        var big = new byte[Limits.MaxSaveBytes];
+        for (int i = 2; i <= 3; i++)
+            for (int k = 0; k < 6; k++) await w.Http.Commit(w.A, 0, big, k == 0 ? 1 : 0, slot: $"s{i}");
+        // Played for less than the version there: kept aside.
+        for (int k = 0; k < 3; k++) await w.Http.Commit(w.A, 0, big, 0);
+        w.Snapshot = await DbSnapshot.TakeAsync(w.Server.Service<Database>());
+    }
+
     public static TheoryData<string> CaseNames => new(Cases.Keys);
 
     [Theory, MemberData(nameof(CaseNames))]
@@ -139,8 +162,8 @@ public abstract class SecurityTests(IDatabases databases)
         if (c.Code != null) Assert.Equal(c.Code, code);
         if (before != null) Assert.Equal(world.Snapshot ?? before, await DbSnapshot.TakeAsync(db));
         Assert.Equal([1, 2, 3], (await server.Http.Open(a)).Data);
-        Assert.Equal(100, (await server.Service<Leaderboards>().RankOfAsync("b1", a.PlayerId))!.Score);
-        Assert.Null(await server.Service<Leaderboards>().RankOfAsync("b1", b.PlayerId));
+        Assert.Equal(100, (await server.Db(s => server.Service<Leaderboards>().RankOfAsync(s, "b1", a.PlayerId)))!.Score);
+        Assert.Null(await server.Db(s => server.Service<Leaderboards>().RankOfAsync(s, "b1", b.PlayerId)));
     }
 
     [Fact]
@@ -151,8 +174,8 @@ public abstract class SecurityTests(IDatabases databases)
         const string markup = "<b>굵게</b>";
         // A new name may hold neither; names made under earlier rules do, and they still sign in.
         var accounts = server.Service<Accounts>();
-        await accounts.RegisterAsync(odd, "password1");
-        await accounts.RegisterAsync(markup, "password1");
+        await server.Db(s => accounts.RegisterAsync(s, odd, "password1"));
+        await server.Db(s => accounts.RegisterAsync(s, markup, "password1"));
         var p = await server.Http.SignIn(odd);
         var q = await server.Http.SignIn(markup);
         await server.Http.PostScore(p, 50);
@@ -228,7 +251,7 @@ public sealed class RateLimitTests(SqliteDatabases databases) : IClassFixture<Sq
         for (int i = 0; i < 5; i++) await server.Http.PostScore(a, i);
         using var limited = await server.Http.Send(HttpMethod.Put, $"/api/leaderboards/b1/players/{a.PlayerId}", new ScoreRequest(99), a.Token);
         await limited.AssertProblem(429);
-        Assert.Equal(4, (await server.Service<Leaderboards>().RankOfAsync("b1", a.PlayerId))!.Score);
+        Assert.Equal(4, (await server.Db(s => server.Service<Leaderboards>().RankOfAsync(s, "b1", a.PlayerId)))!.Score);
         await server.Http.PostScore(b, 7);
     }
 }

@@ -37,7 +37,7 @@ public abstract class TwoInstancesTests(IDatabases databases)
         Assert.Equal([3], now.Data);
         var there = await two.Http.Open(second);
         Assert.Equal((now.Version, now.Data), (there.Version, there.Data), new VersionAndBytes());
-        var aside = await two.Service<SavedGames>().ConflictsAsync(first.PlayerId, first.PlayerId + "_DATA");
+        var aside = await two.Db(s => two.Service<SavedGames>().ConflictsAsync(s, first.PlayerId, first.PlayerId + "_DATA"));
         Assert.Equal([(byte)2], aside.Select(v => v.Data[0]));
 
         // Scores posted through either are one board.

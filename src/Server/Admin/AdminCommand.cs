@@ -45,31 +45,32 @@ public static class AdminCommand
         await using var db = new Database(settings.Database, settings.DatabaseTimeout);
         await db.MigrateAsync(then: Accounts.FoldNamesAsync);
         using var passwords = new PasswordQueue(new PasswordHasher(1), 1, 0);
-        var accounts = new Accounts(db, passwords, TimeProvider.System, new TokenSettings(settings.TokenLifetime));
-        var boards = new Leaderboards(db, TimeProvider.System);
+        await using var session = db.Session();
+        var accounts = new Accounts(passwords, TimeProvider.System, new TokenSettings(settings.TokenLifetime));
+        var boards = new Leaderboards(TimeProvider.System);
 
         switch (words)
         {
             case ["rename", var who, var newName]:
             {
-                if (await FindAsync(accounts, who, error) is not { } player) return 1;
+                if (await FindAsync(session, accounts, who, error) is not { } player) return 1;
                 if (PlayerNames.Check(newName, out var name) != NameProblem.None)
                     return Fail(error, $"\"{newName}\" is not a name a new account could take");
-                if (!await accounts.RenameAsync(player.Id, name)) return Fail(error, $"\"{name}\" or a name like it belongs to another player");
+                if (!await accounts.RenameAsync(session, player.Id, name)) return Fail(error, $"\"{name}\" or a name like it belongs to another player");
                 output.WriteLine($"renamed {player.Id}: \"{player.Name}\" is now \"{name}\"");
                 return 0;
             }
             case ["delete", var who]:
             {
-                if (await FindAsync(accounts, who, error) is not { } player) return 1;
-                await accounts.DeleteAsync(player.Id);
+                if (await FindAsync(session, accounts, who, error) is not { } player) return 1;
+                await accounts.DeleteAsync(session, player.Id);
                 output.WriteLine($"deleted {player.Id} \"{player.Name}\" with its tokens, saved games and scores");
                 return 0;
             }
             case ["remove-score", var board, var who]:
             {
-                if (await FindAsync(accounts, who, error) is not { } player) return 1;
-                if (!await boards.RemoveAsync(board, player.Id)) return Fail(error, $"{player.Id} \"{player.Name}\" has no score on {board}");
+                if (await FindAsync(session, accounts, who, error) is not { } player) return 1;
+                if (!await boards.RemoveAsync(session, board, player.Id)) return Fail(error, $"{player.Id} \"{player.Name}\" has no score on {board}");
                 output.WriteLine($"removed the score of {player.Id} \"{player.Name}\" from {board}");
                 return 0;
             }
@@ -78,7 +79,7 @@ public static class AdminCommand
                 int count = 20;
                 if (words.Length == 3 && (!int.TryParse(words[2], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count < 1))
                     return Fail(error, "N is a whole number of at least 1", 2);
-                foreach (var s in await boards.TopWithIdsAsync(board, count))
+                foreach (var s in await boards.TopWithIdsAsync(session, board, count))
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{s.Rank,5}  {s.PlayerId}  {s.Score,12}  {PlayerNames.Shown(s.Name)}"));
                 return 0;
             }
@@ -88,11 +89,11 @@ public static class AdminCommand
         }
     }
 
-    static async Task<Player?> FindAsync(Accounts accounts, string who, TextWriter error)
+    static async Task<Player?> FindAsync(DbSession s, Accounts accounts, string who, TextWriter error)
     {
         var player = who.StartsWith("id:", StringComparison.Ordinal)
-            ? await accounts.FindByIdAsync(who[3..])
-            : await accounts.FindByNameAsync(PlayerNames.Tidy(who));
+            ? await accounts.FindByIdAsync(s, who[3..])
+            : await accounts.FindByNameAsync(s, PlayerNames.Tidy(who));
         if (player == null) error.WriteLine($"no player {who}");
         return player;
     }

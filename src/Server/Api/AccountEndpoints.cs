@@ -27,7 +27,7 @@ public static class AccountEndpoints
     {
         var http = context.HttpContext;
         var guard = http.RequestServices.GetRequiredService<SignInGuard>();
-        if (await guard.AdmitAsync(ClientAddress.Of(http)) is { } refused) return ServerApp.TooMany(http.Response, refused.Title, refused.RetryAfter);
+        if (await guard.AdmitAsync(http.RequestServices.GetRequiredService<DbSession>(), ClientAddress.Of(http)) is { } refused) return ServerApp.TooMany(http.Response, refused.Title, refused.RetryAfter);
         try
         {
             return await next(context);
@@ -38,35 +38,35 @@ public static class AccountEndpoints
         }
     }
 
-    static async Task<IResult> ChangePassword([FromBody] PasswordChangeRequest? body, ClaimsPrincipal user, HttpContext http, Accounts accounts, SignInGuard guard)
+    static async Task<IResult> ChangePassword([FromBody] PasswordChangeRequest? body, ClaimsPrincipal user, HttpContext http, Accounts accounts, SignInGuard guard, DbSession db)
     {
         if (body?.CurrentPassword == null || body.NewPassword == null)
             return Endpoints.Bad("A JSON body with currentPassword and newPassword is needed", "body-missing");
         if (!PlayerNames.PasswordFits(body.NewPassword)) return Endpoints.PasswordDoesNotFit();
-        if (await ConfirmAsync(body.CurrentPassword, user, http, accounts, guard) is { } refused) return refused;
-        await accounts.ChangePasswordAsync(user.Id(), body.NewPassword, BearerAuthentication.TokenOf(http.Request));
+        if (await ConfirmAsync(body.CurrentPassword, user, http, accounts, guard, db) is { } refused) return refused;
+        await accounts.ChangePasswordAsync(db, user.Id(), body.NewPassword, BearerAuthentication.TokenOf(http.Request));
         return Results.NoContent();
     }
 
-    static async Task<IResult> EndSessions(ClaimsPrincipal user, Accounts accounts)
+    static async Task<IResult> EndSessions(ClaimsPrincipal user, Accounts accounts, DbSession db)
     {
-        await accounts.RevokeAllAsync(user.Id());
+        await accounts.RevokeAllAsync(db, user.Id());
         return Results.NoContent();
     }
 
-    static async Task<IResult> DeleteAccount([FromBody] AccountDeleteRequest? body, ClaimsPrincipal user, HttpContext http, Accounts accounts, SignInGuard guard)
+    static async Task<IResult> DeleteAccount([FromBody] AccountDeleteRequest? body, ClaimsPrincipal user, HttpContext http, Accounts accounts, SignInGuard guard, DbSession db)
     {
         if (body?.Password == null) return Endpoints.Bad("A JSON body with password is needed", "body-missing");
-        if (await ConfirmAsync(body.Password, user, http, accounts, guard) is { } refused) return refused;
-        await accounts.DeleteAsync(user.Id());
+        if (await ConfirmAsync(body.Password, user, http, accounts, guard, db) is { } refused) return refused;
+        await accounts.DeleteAsync(db, user.Id());
         return Results.NoContent();
     }
 
     /// <summary>Null when the password is the signed-in player's; a wrong one counts as a failed sign-in on the name.</summary>
-    static async Task<IResult?> ConfirmAsync(string password, ClaimsPrincipal user, HttpContext http, Accounts accounts, SignInGuard guard)
+    static async Task<IResult?> ConfirmAsync(string password, ClaimsPrincipal user, HttpContext http, Accounts accounts, SignInGuard guard, DbSession db)
     {
-        var (right, locked) = await guard.CheckAsync(PlayerNames.Key(user.Identity!.Name!), ClientAddress.Of(http), async () =>
-            password.Length <= Limits.MaxPasswordChars && await accounts.CheckPasswordOfAsync(user.Id(), password) ? user : null);
+        var (right, locked) = await guard.CheckAsync(db, PlayerNames.Key(user.Identity!.Name!), ClientAddress.Of(http), async () =>
+            password.Length <= Limits.MaxPasswordChars && await accounts.CheckPasswordOfAsync(db, user.Id(), password) ? user : null);
         if (locked != null) return ServerApp.TooMany(http.Response, locked.Title, locked.RetryAfter);
         return right == null ? ServerApp.Problem(StatusCodes.Status403Forbidden, "The password is not the player's", "wrong-password") : null;
     }

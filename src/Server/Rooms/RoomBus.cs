@@ -1,3 +1,4 @@
+using System.Data;
 using System.Data.Common;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -55,20 +56,15 @@ public sealed class RoomBus(Database db, ILogger<RoomBus> log) : IAsyncDisposabl
         await listeningStarted.Task.WaitAsync(TimeSpan.FromSeconds(30), ct);
     }
 
-    /// <summary>Queues an event in the transaction; <see cref="Committed"/> delivers the local ones after the commit.</summary>
-    public async Task AddAsync(DbConnection c, DbTransaction tx, RoomEvent e, List<RoomEvent> local)
+    /// <summary>Sends an event with the unit of writes: delivered once it is committed, and never when it is not.</summary>
+    public async Task AddAsync(WriteTx w, RoomEvent e)
     {
         if (!Shared)
         {
-            local.Add(e);
+            w.AfterCommit(() => Deliver(e));
             return;
         }
-        await Database.ExecAsync(c, tx, "SELECT pg_notify(@ch, @p)", ("@ch", Channel), ("@p", JsonSerializer.Serialize(e)));
-    }
-
-    public void Committed(List<RoomEvent> local)
-    {
-        foreach (var e in local) Deliver(e);
+        await Database.ExecAsync(w.C, w.T, "SELECT pg_notify(@ch, @p)", ("@ch", Channel), ("@p", JsonSerializer.Serialize(e)));
     }
 
     void Deliver(RoomEvent e)
@@ -92,11 +88,21 @@ public sealed class RoomBus(Database db, ILogger<RoomBus> log) : IAsyncDisposabl
                     catch (JsonException) { log.LogWarning("A room notification could not be read"); }
                     if (e != null) Deliver(e);
                 };
-                await Database.ExecAsync(c, null, "LISTEN " + Channel);
-                listeningStarted.TrySetResult();
-                if (!first) Resynced?.Invoke();
-                first = false;
-                while (!ct.IsCancellationRequested) await c.WaitAsync(TimeSpan.FromSeconds(30), ct);
+                try
+                {
+                    await Database.ExecAsync(c, null, "LISTEN " + Channel);
+                    listeningStarted.TrySetResult();
+                    if (!first) Resynced?.Invoke();
+                    first = false;
+                    while (!ct.IsCancellationRequested) await c.WaitAsync(TimeSpan.FromSeconds(30), ct);
+                }
+                finally
+                {
+                    // The pool does not reset the connections given back to it: this one stops listening first.
+                    if (c.FullState == ConnectionState.Open)
+                        try { await Database.ExecAsync(c, null, "UNLISTEN *"); }
+                        catch (Exception e) when (e is DbException or IOException or InvalidOperationException or TimeoutException) { }
+                }
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
             catch (Exception e) when (e is DbException or IOException or InvalidOperationException or TimeoutException)

@@ -36,48 +36,14 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
 
     public long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    // SQLite has one writer at a time and makes the others wait by sleeping and trying again, which with a room's
-    // worth of phones joining at once costs far more than the writes; this instance's room writers queue here instead.
-    readonly SemaphoreSlim? sqliteWriter = db.Dialect == Dialect.Sqlite ? new(1, 1) : null;
-
-    sealed class Tx(DbConnection c, DbTransaction tx, RoomBus bus, SemaphoreSlim? writer) : IAsyncDisposable
+    /// <summary>A change of rooms as one unit of writes (on SQLite the database's one writer's); its events go out once it is committed.</summary>
+    async Task<T> WriteAsync<T>(Func<WriteTx, Task<T>> work)
     {
-        public DbConnection C => c;
-        public DbTransaction T => tx;
-        readonly List<RoomEvent> local = [];
-        public Task Event(RoomEvent e) => bus.AddAsync(c, tx, e, local);
-        public async Task CommitAsync()
-        {
-            await tx.CommitAsync();
-            bus.Committed(local);
-        }
-        public async ValueTask DisposeAsync()
-        {
-            try
-            {
-                await tx.DisposeAsync();
-                await c.DisposeAsync();
-            }
-            finally { writer?.Release(); }
-        }
+        await using var s = db.Session();
+        return await s.WriteAsync(work);
     }
 
-    async Task<Tx> BeginAsync()
-    {
-        if (sqliteWriter != null) await sqliteWriter.WaitAsync();
-        DbConnection? c = null;
-        try
-        {
-            c = await db.OpenAsync();
-            return new Tx(c, await Database.BeginAsync(c), bus, sqliteWriter);
-        }
-        catch
-        {
-            if (c != null) await c.DisposeAsync();
-            sqliteWriter?.Release();
-            throw;
-        }
-    }
+    Task Event(WriteTx t, RoomEvent e) => bus.AddAsync(t, e);
 
     /// <summary>A new room in the lobby, or null when the server holds as many rooms as it may.</summary>
     public async Task<(RoomRow room, string leaderToken)?> CreateAsync(RoomOptions options, IReadOnlyList<RoomQuestion> questions, int maxRooms)
@@ -86,22 +52,23 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
         var token = Tokens.New();
         for (int attempt = 0; ; attempt++)
         {
-            await using var t = await BeginAsync();
-            if (Convert.ToInt64(await Database.ScalarAsync(t.C, t.T, "SELECT COUNT(*) FROM rooms")) >= maxRooms) return null;
-            var code = RoomRules.NewCode();
-            if (await Database.ScalarAsync(t.C, t.T, "SELECT 1 FROM rooms WHERE code = @c", ("@c", code)) != null)
+            // Done without a room: the server holds all it may, or no free code came in 20 draws; else a new code is drawn.
+            var (done, room) = await WriteAsync<(bool, RoomRow?)>(async t =>
             {
-                if (attempt < 20) continue;
-                return null;
-            }
-            long now = Now;
-            await Database.ExecAsync(t.C, t.T, """
-                INSERT INTO rooms (id, code, leader_hash, options, questions, question_count, phase, question, started_at, deadline_at, answered, version, created_at, touched_at)
-                VALUES (@id, @code, @lh, @o, @q, @n, @ph, -1, 0, 0, 0, 1, @now, @now)
-                """, ("@id", id), ("@code", code), ("@lh", Tokens.Hash(token)), ("@o", JsonSerializer.Serialize(options, Json)),
-                ("@q", JsonSerializer.Serialize(questions, Json)), ("@n", questions.Count), ("@ph", RoomPhase.Lobby), ("@now", now));
-            await t.CommitAsync();
-            return (new RoomRow(id, code, Tokens.Hash(token), options, questions, RoomPhase.Lobby, -1, 0, 0, 0, 1, null), token);
+                if (Convert.ToInt64(await Database.ScalarAsync(t.C, t.T, "SELECT COUNT(*) FROM rooms")) >= maxRooms) return (true, null);
+                var code = RoomRules.NewCode();
+                if (await Database.ScalarAsync(t.C, t.T, "SELECT 1 FROM rooms WHERE code = @c", ("@c", code)) != null) return (attempt >= 20, null);
+                long now = Now;
+                await Database.ExecAsync(t.C, t.T, """
+                    INSERT INTO rooms (id, code, leader_hash, options, questions, question_count, phase, question, started_at, deadline_at, answered, version, created_at, touched_at)
+                    VALUES (@id, @code, @lh, @o, @q, @n, @ph, -1, 0, 0, 0, 1, @now, @now)
+                    """, ("@id", id), ("@code", code), ("@lh", Tokens.Hash(token)), ("@o", JsonSerializer.Serialize(options, Json)),
+                    ("@q", JsonSerializer.Serialize(questions, Json)), ("@n", questions.Count), ("@ph", RoomPhase.Lobby), ("@now", now));
+                t.Commit();
+                return (true, new RoomRow(id, code, Tokens.Hash(token), options, questions, RoomPhase.Lobby, -1, 0, 0, 0, 1, null));
+            });
+            if (room != null) return (room, token);
+            if (done) return null;
         }
     }
 
@@ -137,9 +104,9 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
             Encoding.ASCII.GetBytes(Tokens.Hash(token)), Encoding.ASCII.GetBytes(room.LeaderHash));
 
     /// <summary>Takes a seat: the name gets a number when another player has it. A problem code when refused.</summary>
-    public async Task<(SeatRow? seat, string? token, string? problem)> JoinAsync(string roomId, string name, long team, int maxPlayers, long onlineUntil)
+    public Task<(SeatRow? seat, string? token, string? problem)> JoinAsync(string roomId, string name, long team, int maxPlayers, long onlineUntil) =>
+        WriteAsync<(SeatRow?, string?, string?)>(async t =>
     {
-        await using var t = await BeginAsync();
         long now = Now;
         var room = await LockAsync(t, roomId, now);
         if (room == null) return (null, null, "room-not-found");
@@ -161,10 +128,10 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
             VALUES (@r, @s, @n, @k, @t, @h, @f, 0, @u, @now)
             """, ("@r", roomId), ("@s", seat), ("@n", chosen), ("@k", PlayerNames.Key(chosen)), ("@t", team), ("@h", Tokens.Hash(token)), ("@f", first),
             ("@u", onlineUntil), ("@now", now));
-        await t.Event(new RoomEvent(roomId, RoomEvent.Joined, Seat: seat, Name: chosen, Team: team));
-        await t.CommitAsync();
+        await Event(t, new RoomEvent(roomId, RoomEvent.Joined, Seat: seat, Name: chosen, Team: team));
+        t.Commit();
         return (new SeatRow(seat, chosen, team, first, false), token, null);
-    }
+    });
 
     /// <summary>The seat a resume token belongs to in this room, removed or not; null for a token it never issued.</summary>
     public async Task<SeatRow?> FindSeatAsync(string roomId, string token)
@@ -184,29 +151,31 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
     public async Task SetOnlineAsync(string roomId, IReadOnlyCollection<long> seats, long until, bool announce, string? takenBy = null)
     {
         if (seats.Count == 0) return;
-        await using var t = await BeginAsync();
-        var names = seats.Select((_, i) => "@s" + i).ToList();
-        var args = seats.Select((s, i) => ("@s" + i, (object?)s)).Append(("@r", roomId)).Append(("@u", until)).ToArray();
-        await Database.ExecAsync(t.C, t.T, $"UPDATE room_players SET online_until = @u WHERE room_id = @r AND seat IN ({string.Join(", ", names)})", args);
-        foreach (var s in seats)
+        await WriteAsync(async t =>
         {
-            if (takenBy != null) await t.Event(new RoomEvent(roomId, RoomEvent.SeatTaken, Seat: s, Connection: takenBy));
-            if (announce) await t.Event(new RoomEvent(roomId, RoomEvent.Presence, Seat: s, Count: until > Now ? 1 : 0));
-        }
-        await t.CommitAsync();
+            var names = seats.Select((_, i) => "@s" + i).ToList();
+            var args = seats.Select((s, i) => ("@s" + i, (object?)s)).Append(("@r", roomId)).Append(("@u", until)).ToArray();
+            await Database.ExecAsync(t.C, t.T, $"UPDATE room_players SET online_until = @u WHERE room_id = @r AND seat IN ({string.Join(", ", names)})", args);
+            foreach (var s in seats)
+            {
+                if (takenBy != null) await Event(t, new RoomEvent(roomId, RoomEvent.SeatTaken, Seat: s, Connection: takenBy));
+                if (announce) await Event(t, new RoomEvent(roomId, RoomEvent.Presence, Seat: s, Count: until > Now ? 1 : 0));
+            }
+            t.Commit();
+            return true;
+        });
     }
 
     /// <summary>Takes the room's row for this transaction and notes the activity; null when the room is gone.</summary>
-    async Task<RoomRow?> LockAsync(Tx t, string roomId, long now)
+    async Task<RoomRow?> LockAsync(WriteTx t, string roomId, long now)
     {
         if (await Database.ExecAsync(t.C, t.T, "UPDATE rooms SET touched_at = @now WHERE id = @r", ("@now", now), ("@r", roomId)) == 0) return null;
         return await ReadRoomAsync(t.C, t.T, "id = @k", roomId);
     }
 
     /// <summary>The next question starts now, stamped on this server's clock. False when there is none or one is running.</summary>
-    public async Task<bool> StartNextAsync(string roomId, TimeSpan grace)
+    public Task<bool> StartNextAsync(string roomId, TimeSpan grace) => WriteAsync(async t =>
     {
-        await using var t = await BeginAsync();
         long now = Now;
         var room = await LockAsync(t, roomId, now);
         if (room == null || room.Phase is not (RoomPhase.Lobby or RoomPhase.Reveal) || room.Question + 1 >= room.Questions.Count) return false;
@@ -214,49 +183,47 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
         await Database.ExecAsync(t.C, t.T, """
             UPDATE rooms SET phase = @ph, question = question + 1, started_at = @now, deadline_at = @d, answered = 0, version = version + 1 WHERE id = @r
             """, ("@ph", RoomPhase.Question), ("@now", now), ("@d", deadline), ("@r", roomId));
-        await t.Event(new RoomEvent(roomId, RoomEvent.State, room.Version + 1));
-        await t.CommitAsync();
+        await Event(t, new RoomEvent(roomId, RoomEvent.State, room.Version + 1));
+        t.Commit();
         return true;
-    }
+    });
 
     /// <summary>Ends question <paramref name="question"/> if it is still running: whichever instance comes first does it, once.</summary>
-    public async Task<bool> EndQuestionAsync(string roomId, int question)
+    public Task<bool> EndQuestionAsync(string roomId, int question) => WriteAsync(async t =>
     {
-        await using var t = await BeginAsync();
         long now = Now;
         var room = await LockAsync(t, roomId, now);
         if (room == null || room.Phase != RoomPhase.Question || room.Question != question) return false;
         await SetPhaseAsync(t, room, RoomPhase.Reveal, now);
-        await t.CommitAsync();
+        t.Commit();
         return true;
-    }
+    });
 
     /// <summary>The final standings: from the lobby or a reveal, or ending a running question first.</summary>
-    public async Task<bool> FinishAsync(string roomId)
+    public Task<bool> FinishAsync(string roomId) => WriteAsync(async t =>
     {
-        await using var t = await BeginAsync();
         long now = Now;
         var room = await LockAsync(t, roomId, now);
         if (room == null || room.Phase == RoomPhase.Final) return false;
         await SetPhaseAsync(t, room, RoomPhase.Final, now);
-        await t.CommitAsync();
+        t.Commit();
         return true;
-    }
+    });
 
-    async Task SetPhaseAsync(Tx t, RoomRow room, string phase, long now)
+    async Task SetPhaseAsync(WriteTx t, RoomRow room, string phase, long now)
     {
         await Database.ExecAsync(t.C, t.T, "UPDATE rooms SET phase = @ph, version = version + 1, finished_at = @f WHERE id = @r",
             ("@ph", phase), ("@f", phase == RoomPhase.Final ? now : null), ("@r", room.Id));
-        await t.Event(new RoomEvent(room.Id, RoomEvent.State, room.Version + 1));
+        await Event(t, new RoomEvent(room.Id, RoomEvent.State, room.Version + 1));
     }
 
     /// <summary>
     /// Records a seat's first answer to the running question with its timings and points. Taking the room's
     /// row first orders it against the question's end: after the end it is late, before it, it counts.
     /// </summary>
-    public async Task<(AnswerOutcome outcome, long answered, long expected)> AnswerAsync(string roomId, AnswerRow a)
+    public Task<(AnswerOutcome outcome, long answered, long expected)> AnswerAsync(string roomId, AnswerRow a) =>
+        WriteAsync<(AnswerOutcome, long, long)>(async t =>
     {
-        await using var t = await BeginAsync();
         long now = Now;
         int n = await Database.ExecAsync(t.C, t.T, """
             UPDATE rooms SET answered = answered + 1, touched_at = @now WHERE id = @r AND phase = @ph AND question = @q AND deadline_at >= @now
@@ -280,9 +247,9 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
         var (answered, expected) = await ProgressAsync(t.C, t.T, roomId, a.Question, now);
         // No event: an answer is the most frequent change of all, and a NOTIFY makes its commit wait its turn
         // behind every other notifying commit. The leader's instance reads the progress itself.
-        await t.CommitAsync();
+        t.Commit();
         return (AnswerOutcome.Taken, answered, expected);
-    }
+    });
 
     /// <summary>Answers to question <paramref name="question"/> from seats still in the room, and how many the room waits for.</summary>
     public async Task<(long answered, long expected)> ProgressAsync(string roomId, int question)
@@ -312,30 +279,29 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
             """,
             ("@r", roomId), ("@q", question), ("@now", now)));
 
-    public async Task<bool> RemoveAsync(string roomId, long seat)
+    public Task<bool> RemoveAsync(string roomId, long seat) => WriteAsync(async t =>
     {
-        await using var t = await BeginAsync();
         if (await LockAsync(t, roomId, Now) == null) return false;
         if (await Database.ExecAsync(t.C, t.T, "UPDATE room_players SET removed = 1 WHERE room_id = @r AND seat = @s AND removed = 0", ("@r", roomId), ("@s", seat)) == 0)
             return false;
-        await t.Event(new RoomEvent(roomId, RoomEvent.Removed, Seat: seat));
-        await t.CommitAsync();
+        await Event(t, new RoomEvent(roomId, RoomEvent.Removed, Seat: seat));
+        t.Commit();
         return true;
-    }
+    });
 
     /// <summary>
     /// Marks the room's leader as connected until <paramref name="until"/> (a lease its instance renews), or gone
     /// with now. With <paramref name="takenBy"/>, that connection has taken the leader's place from any other; with
     /// <paramref name="announce"/>, every instance tells its phones whether the leader is there.
     /// </summary>
-    public async Task SetLeaderAsync(string roomId, long until, bool announce, string? takenBy = null)
+    public Task SetLeaderAsync(string roomId, long until, bool announce, string? takenBy = null) => WriteAsync(async t =>
     {
-        await using var t = await BeginAsync();
-        if (await Database.ExecAsync(t.C, t.T, "UPDATE rooms SET leader_until = @u WHERE id = @r", ("@u", until), ("@r", roomId)) == 0) return;
-        if (takenBy != null) await t.Event(new RoomEvent(roomId, RoomEvent.LeaderTaken, Connection: takenBy));
-        if (announce) await t.Event(new RoomEvent(roomId, RoomEvent.LeaderPresence, Count: until > Now ? 1 : 0));
-        await t.CommitAsync();
-    }
+        if (await Database.ExecAsync(t.C, t.T, "UPDATE rooms SET leader_until = @u WHERE id = @r", ("@u", until), ("@r", roomId)) == 0) return false;
+        if (takenBy != null) await Event(t, new RoomEvent(roomId, RoomEvent.LeaderTaken, Connection: takenBy));
+        if (announce) await Event(t, new RoomEvent(roomId, RoomEvent.LeaderPresence, Count: until > Now ? 1 : 0));
+        t.Commit();
+        return true;
+    });
 
     /// <summary>Until when the room's leader is held connected (0 for a room gone).</summary>
     public async Task<long> LeaderUntilAsync(string roomId)
@@ -409,10 +375,14 @@ public sealed class RoomStore(Database db, RoomBus bus, TimeProvider time)
 
     public async Task<bool> DeleteAsync(string roomId)
     {
-        await using var t = await BeginAsync();
-        if (await Database.ExecAsync(t.C, t.T, "DELETE FROM rooms WHERE id = @r", ("@r", roomId)) == 0) return false;
-        await t.Event(new RoomEvent(roomId, RoomEvent.Closed));
-        await t.CommitAsync();
+        if (!await WriteAsync(async t =>
+            {
+                if (await Database.ExecAsync(t.C, t.T, "DELETE FROM rooms WHERE id = @r", ("@r", roomId)) == 0) return false;
+                await Event(t, new RoomEvent(roomId, RoomEvent.Closed));
+                t.Commit();
+                return true;
+            }))
+            return false;
         fixedParts.TryRemove(roomId, out _);
         return true;
     }

@@ -40,11 +40,11 @@ public sealed class SignInGuard(ICounts counts, RateLimitSettings limits) : IDis
     });
 
     /// <summary>Counts a registration, sign-in or password check from the address; a refusal when there were too many.</summary>
-    public async Task<Refusal?> AdmitAsync(string address)
+    public async Task<Refusal?> AdmitAsync(DbSession s, string address)
     {
         using (var lease = instance.AttemptAcquire())
             if (!lease.IsAcquired) return new Refusal("The server takes no more sign-ins this second", TimeSpan.FromSeconds(1));
-        var fromAddress = await counts.AddAsync("sign-in|" + address, Minute);
+        var fromAddress = await counts.AddAsync(s, "sign-in|" + address, Minute);
         return fromAddress.Hits > limits.SignInPerAddressPerMinute ? new Refusal("Too many sign-ins from this address", fromAddress.Left) : null;
     }
 
@@ -52,29 +52,29 @@ public sealed class SignInGuard(ICounts counts, RateLimitSettings limits) : IDis
     /// A password check on a name, unless the address is held back from it: what the check found, or a refusal.
     /// A failure is counted for the name and the address; a success forgets the address's failures on the name.
     /// </summary>
-    public async Task<(T? Found, Refusal? Locked)> CheckAsync<T>(string nameKey, string address, Func<Task<T?>> check) where T : class
+    public async Task<(T? Found, Refusal? Locked)> CheckAsync<T>(DbSession s, string nameKey, string address, Func<Task<T?>> check) where T : class
     {
-        if (await LockedAsync(nameKey, address) is { } locked) return (null, locked);
+        if (await LockedAsync(s, nameKey, address) is { } locked) return (null, locked);
         var found = await check();
-        if (found == null) await FailedAsync(nameKey, address);
-        else await counts.ForgetAsync(NameAndAddress(nameKey, address), limits.SignInPerNameWindow);
+        if (found == null) await FailedAsync(s, nameKey, address);
+        else await counts.ForgetAsync(s, NameAndAddress(nameKey, address), limits.SignInPerNameWindow);
         return (found, null);
     }
 
     /// <summary>A refusal while the address has failed too often on the name, or the name has and so has the address.</summary>
-    async Task<Refusal?> LockedAsync(string nameKey, string address)
+    async Task<Refusal?> LockedAsync(DbSession s, string nameKey, string address)
     {
-        var here = await counts.ReadAsync(NameAndAddress(nameKey, address), limits.SignInPerNameWindow);
+        var here = await counts.ReadAsync(s, NameAndAddress(nameKey, address), limits.SignInPerNameWindow);
         if (here.Hits >= limits.SignInPerNameAndAddress) return new Refusal("Too many failed sign-ins for this name from this address", here.Left);
         if (here.Hits == 0) return null;
-        var everywhere = await counts.ReadAsync(Name(nameKey), limits.SignInPerNameWindow);
+        var everywhere = await counts.ReadAsync(s, Name(nameKey), limits.SignInPerNameWindow);
         return everywhere.Hits >= limits.SignInPerName ? new Refusal("Too many failed sign-ins for this name", everywhere.Left) : null;
     }
 
-    async Task FailedAsync(string nameKey, string address)
+    async Task FailedAsync(DbSession s, string nameKey, string address)
     {
-        await counts.AddAsync(NameAndAddress(nameKey, address), limits.SignInPerNameWindow);
-        await counts.AddAsync(Name(nameKey), limits.SignInPerNameWindow);
+        await counts.AddAsync(s, NameAndAddress(nameKey, address), limits.SignInPerNameWindow);
+        await counts.AddAsync(s, Name(nameKey), limits.SignInPerNameWindow);
     }
 
     static string NameAndAddress(string nameKey, string address) => "failed|" + address + "|" + nameKey;

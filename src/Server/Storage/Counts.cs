@@ -9,14 +9,15 @@ public readonly record struct WindowCount(long Hits, TimeSpan Left);
 
 /// <summary>
 /// Counts of events in fixed windows of time (windows begin at multiples of their length since 1970), by key.
-/// Keys are stored as a digest, so a long name costs no more room than a short one.
+/// Keys are stored as a digest, so a long name costs no more room than a short one. Counts kept in the database
+/// are reached through the request's session.
 /// </summary>
 public interface ICounts
 {
-    Task<WindowCount> AddAsync(string key, TimeSpan window);
-    Task<WindowCount> ReadAsync(string key, TimeSpan window);
+    Task<WindowCount> AddAsync(DbSession s, string key, TimeSpan window);
+    Task<WindowCount> ReadAsync(DbSession s, string key, TimeSpan window);
     /// <summary>The current window's count of the key, back to nothing.</summary>
-    Task ForgetAsync(string key, TimeSpan window);
+    Task ForgetAsync(DbSession s, string key, TimeSpan window);
 }
 
 public static class CountKeys
@@ -45,7 +46,7 @@ public sealed class MemoryCounts(TimeProvider time) : ICounts
         public readonly long End = end;
     }
 
-    public Task<WindowCount> AddAsync(string key, TimeSpan window)
+    public Task<WindowCount> AddAsync(DbSession s, string key, TimeSpan window)
     {
         var now = time.GetUtcNow();
         var (start, end) = CountKeys.Window(now, window);
@@ -54,7 +55,7 @@ public sealed class MemoryCounts(TimeProvider time) : ICounts
         return Task.FromResult(new WindowCount(Interlocked.Increment(ref entry.Hits), CountKeys.Left(now, end)));
     }
 
-    public Task<WindowCount> ReadAsync(string key, TimeSpan window)
+    public Task<WindowCount> ReadAsync(DbSession s, string key, TimeSpan window)
     {
         var now = time.GetUtcNow();
         var (start, end) = CountKeys.Window(now, window);
@@ -62,7 +63,7 @@ public sealed class MemoryCounts(TimeProvider time) : ICounts
         return Task.FromResult(new WindowCount(hits, CountKeys.Left(now, end)));
     }
 
-    public Task ForgetAsync(string key, TimeSpan window)
+    public Task ForgetAsync(DbSession s, string key, TimeSpan window)
     {
         counts.TryRemove((CountKeys.Digest(key), CountKeys.Window(time.GetUtcNow(), window).start), out _);
         return Task.CompletedTask;
@@ -79,46 +80,46 @@ public sealed class MemoryCounts(TimeProvider time) : ICounts
 }
 
 /// <summary>Counts in the database's <c>rate_counts</c>: every instance on one PostgreSQL counts together.</summary>
-public sealed class DatabaseCounts(Database db, TimeProvider time) : ICounts
+public sealed class DatabaseCounts(TimeProvider time) : ICounts
 {
     long nextSweep;
 
-    public async Task<WindowCount> AddAsync(string key, TimeSpan window)
+    public async Task<WindowCount> AddAsync(DbSession s, string key, TimeSpan window)
     {
         var now = time.GetUtcNow();
         var (start, end) = CountKeys.Window(now, window);
-        await using var c = await db.OpenAsync();
-        await SweepAsync(c, now.ToUnixTimeMilliseconds());
-        var hits = await Database.ScalarAsync(c, null, """
-            INSERT INTO rate_counts (bucket, window_start, expires_at, hits) VALUES (@b, @w, @e, 1)
-            ON CONFLICT (bucket, window_start) DO UPDATE SET hits = rate_counts.hits + 1
-            RETURNING hits
-            """, ("@b", CountKeys.Digest(key)), ("@w", start), ("@e", end));
+        var hits = await s.WriteAsync(async w =>
+        {
+            await SweepAsync(w, now.ToUnixTimeMilliseconds());
+            var n = await Database.ScalarAsync(w.C, w.T, """
+                INSERT INTO rate_counts (bucket, window_start, expires_at, hits) VALUES (@b, @w, @e, 1)
+                ON CONFLICT (bucket, window_start) DO UPDATE SET hits = rate_counts.hits + 1
+                RETURNING hits
+                """, ("@b", CountKeys.Digest(key)), ("@w", start), ("@e", end));
+            w.Commit();
+            return n;
+        });
         return new WindowCount(Convert.ToInt64(hits), CountKeys.Left(now, end));
     }
 
-    public async Task<WindowCount> ReadAsync(string key, TimeSpan window)
+    public async Task<WindowCount> ReadAsync(DbSession s, string key, TimeSpan window)
     {
         var now = time.GetUtcNow();
         var (start, end) = CountKeys.Window(now, window);
-        await using var c = await db.OpenAsync();
-        var hits = await Database.ScalarAsync(c, null, "SELECT hits FROM rate_counts WHERE bucket = @b AND window_start = @w",
+        var hits = await Database.ScalarAsync(await s.ConnectionAsync(), null, "SELECT hits FROM rate_counts WHERE bucket = @b AND window_start = @w",
             ("@b", CountKeys.Digest(key)), ("@w", start));
         return new WindowCount(hits == null ? 0 : Convert.ToInt64(hits), CountKeys.Left(now, end));
     }
 
-    public async Task ForgetAsync(string key, TimeSpan window)
-    {
-        await using var c = await db.OpenAsync();
-        await Database.ExecAsync(c, null, "DELETE FROM rate_counts WHERE bucket = @b AND window_start = @w",
+    public Task ForgetAsync(DbSession s, string key, TimeSpan window) =>
+        s.ExecAsync("DELETE FROM rate_counts WHERE bucket = @b AND window_start = @w",
             ("@b", CountKeys.Digest(key)), ("@w", CountKeys.Window(time.GetUtcNow(), window).start));
-    }
 
     /// <summary>Ended windows are deleted by each instance about once a minute.</summary>
-    async Task SweepAsync(System.Data.Common.DbConnection c, long now)
+    async Task SweepAsync(WriteTx w, long now)
     {
         long due = Interlocked.Read(ref nextSweep);
         if (now < due || Interlocked.CompareExchange(ref nextSweep, now + 60_000, due) != due) return;
-        await Database.ExecAsync(c, null, "DELETE FROM rate_counts WHERE expires_at <= @now", ("@now", now));
+        await Database.ExecAsync(w.C, w.T, "DELETE FROM rate_counts WHERE expires_at <= @now", ("@now", now));
     }
 }

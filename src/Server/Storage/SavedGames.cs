@@ -14,74 +14,79 @@ public sealed class VersionAheadException(long baseVersion, long current)
 /// <summary>
 /// Saved games: one current version per player and slot, and every version that lost a conflict kept beside it.
 /// </summary>
-public sealed class SavedGames(Database db, TimeProvider time, Quotas quotas)
+public sealed class SavedGames(TimeProvider time, Quotas quotas)
 {
     long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>The current version, or version 0 with no bytes; opened to save over it, without its bytes.</summary>
-    public async Task<SavedVersion> OpenAsync(string player, string slot, bool withData = true)
-    {
-        await using var c = await db.OpenAsync();
-        return await CurrentAsync(c, null, player, slot, withData) ?? new SavedVersion(slot, SavedGameRule.Unwritten, [], 0, "");
-    }
+    public async Task<SavedVersion> OpenAsync(DbSession s, string player, string slot, bool withData = true) =>
+        await CurrentAsync(await s.ConnectionAsync(), null, player, slot, withData) ?? new SavedVersion(slot, SavedGameRule.Unwritten, [], 0, "");
 
     /// <summary>
     /// Writes a version opened at <paramref name="baseVersion"/>, as <see cref="SavedGameRule"/> decides: when
     /// another commit came first, the longer played time is current and the other is kept in the conflict table;
     /// nothing is dropped.
     /// </summary>
-    public async Task<CommitResult> CommitAsync(string player, string slot, long baseVersion, byte[] data, long playedMs, string description)
+    public async Task<CommitResult> CommitAsync(DbSession s, string player, string slot, long baseVersion, byte[] data, long playedMs, string description)
     {
-        while (true)
-        {
-            if (await TryCommitAsync(player, slot, baseVersion, data, playedMs, description) is { } done) return done;
-        }
-    }
-
-    async Task<CommitResult?> TryCommitAsync(string player, string slot, long baseVersion, byte[] data, long playedMs, string description)
-    {
-        await using var c = await db.OpenAsync();
-        await using var tx = await Database.BeginAsync(c);
-        // The player's row is held first, so two commits of one player count their bytes one after the other.
-        await Quotas.HoldPlayerAsync(c, tx, player);
-
-        // Most commits find the slot still at the version they were opened at: what the rule decides for that
-        // case is written in one statement, on the condition that it holds.
+        // Most commits find the slot still at the version they were opened at and the player within its bounds:
+        // what the rule decides for that case is written in one statement, on the condition that both hold. On
+        // PostgreSQL the player's row is held first in the same unit, so two commits of one player count their
+        // bytes one after the other, and the two go with their commit as one exchange.
         if (SavedGameRule.Commit(baseVersion, 0, baseVersion, playedMs) is { } atBase)
         {
             var next = new SavedVersion(slot, atBase.Version, data, playedMs, description);
-            int n = baseVersion == SavedGameRule.Unwritten
-                ? await Database.ExecAsync(c, tx, """
+            var (within, bounds) = quotas.WithinBounds(newSlot: baseVersion == SavedGameRule.Unwritten);
+            var write = baseVersion == SavedGameRule.Unwritten
+                ? new Database.Statement($"""
                     INSERT INTO saved_games (player_id, slot, version, data, played_ms, description, modified_at)
-                    VALUES (@p, @s, @v, @d, @ms, @desc, @at) ON CONFLICT (player_id, slot) DO NOTHING
-                    """, Args(player, next))
-                : await Database.ExecAsync(c, tx, """
+                    SELECT @p, @s, @v, @d, @ms, @desc, @at WHERE {within} ON CONFLICT (player_id, slot) DO NOTHING RETURNING 1
+                    """, [.. Args(player, next), .. bounds])
+                : new Database.Statement($"""
                     UPDATE saved_games SET version = @v, data = @d, played_ms = @ms, description = @desc, modified_at = @at
-                    WHERE player_id = @p AND slot = @s AND version = @base
-                    """, [.. Args(player, next), ("@base", baseVersion)]);
-            if (n == 1)
-            {
-                await quotas.CheckAsync(c, tx, player);
-                await tx.CommitAsync();
-                return new CommitResult(next, atBase.Outcome);
-            }
+                    WHERE player_id = @p AND slot = @s AND version = @base AND {within} RETURNING 1
+                    """, [.. Args(player, next), ("@base", baseVersion), .. bounds]);
+            var rows = s.HoldsDatabase ? await s.WriteBatchAsync(write) : await s.WriteBatchAsync(Quotas.HoldPlayer(false, player), write);
+            if (rows[^1] != null) return new CommitResult(next, atBase.Outcome);
         }
+        // Another commit came first, or the write would take the player past a bound: decided in a transaction.
+        while (true)
+        {
+            if (await s.WriteAsync(w => DecideAsync(w, player, slot, baseVersion, data, playedMs, description)) is { } done) return done;
+        }
+    }
 
-        // Another commit came first. Touching the row holds it until this transaction ends (PostgreSQL's row
-        // lock; SQLite holds the whole file already), so what is read next stays current while it is decided.
+    async Task<CommitResult?> DecideAsync(WriteTx w, string player, string slot, long baseVersion, byte[] data, long playedMs, string description)
+    {
+        var (c, tx) = (w.C, w.T);
+        await Quotas.HoldPlayerAsync(w, player);
+        // Touching the row holds it until this transaction ends (PostgreSQL's row lock; SQLite holds the whole
+        // file already), so what is read next stays current while it is decided.
         await Database.ExecAsync(c, tx, "UPDATE saved_games SET version = version WHERE player_id = @p AND slot = @s", ("@p", player), ("@s", slot));
         var current = await CurrentAsync(c, tx, player, slot, withData: false);
         var decision = SavedGameRule.Commit(current?.Version ?? SavedGameRule.Unwritten, current?.PlayedMs ?? 0, baseVersion, playedMs)
             ?? throw new VersionAheadException(baseVersion, current?.Version ?? SavedGameRule.Unwritten);
-        // A first commit whose row went before it could be held: decided again from the start.
-        if (current == null) return null;
         var incoming = new SavedVersion(slot, decision.Version, data, playedMs, description);
+        if (current == null)
+        {
+            // An empty slot's first version, which the write above left undone for a bound (or whose row went
+            // before it could be held): written and counted here, so that a bound passed says which.
+            var rows = await Database.BatchAsync(c, tx, new Database.Statement("""
+                INSERT INTO saved_games (player_id, slot, version, data, played_ms, description, modified_at)
+                VALUES (@p, @s, @v, @d, @ms, @desc, @at) ON CONFLICT (player_id, slot) DO NOTHING RETURNING 1
+                """, Args(player, incoming)), Quotas.Usage(player));
+            // Another commit's first version came between: decided again from the start.
+            if (rows[0] == null) return null;
+            quotas.Check(rows[1]!);
+            w.Commit();
+            return new CommitResult(incoming, decision.Outcome);
+        }
         if (decision.Aside == KeptAside.Incoming)
         {
             await KeepAsideAsync(c, tx, player, incoming, decision.AsideBase, keptVersion: current.Version);
             await quotas.TrimKeptAsync(c, tx, player, slot);
             await quotas.CheckAsync(c, tx, player);
-            await tx.CommitAsync();
+            w.Commit();
             return new CommitResult(current, decision.Outcome);
         }
         // The bytes of the version displaced are read only when it is kept aside.
@@ -93,15 +98,14 @@ public sealed class SavedGames(Database db, TimeProvider time, Quotas quotas)
             """, Args(player, incoming));
         await quotas.TrimKeptAsync(c, tx, player, slot);
         await quotas.CheckAsync(c, tx, player);
-        await tx.CommitAsync();
+        w.Commit();
         return new CommitResult(incoming, decision.Outcome);
     }
 
     /// <summary>The versions kept aside for a slot, oldest first.</summary>
-    public async Task<IReadOnlyList<SavedVersion>> ConflictsAsync(string player, string slot)
+    public async Task<IReadOnlyList<SavedVersion>> ConflictsAsync(DbSession s, string player, string slot)
     {
-        await using var c = await db.OpenAsync();
-        await using var cmd = Database.Command(c, null, """
+        await using var cmd = Database.Command(await s.ConnectionAsync(), null, """
             SELECT base_version, data, played_ms, description FROM saved_game_conflicts WHERE player_id = @p AND slot = @s ORDER BY id
             """, ("@p", player), ("@s", slot));
         await using var r = await cmd.ExecuteReaderAsync();

@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using BibleQuiz.GameServices.Protocol;
+using BibleQuiz.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Configuration;
@@ -34,7 +35,7 @@ public sealed class ServerHost : IAsyncDisposable
     }
 
     /// <summary>Test defaults: a cheap password cost (the stored cost is what a check uses), no rate limits to speak of, quiet logs.</summary>
-    public static async Task<ServerHost> StartAsync(string database, IReadOnlyDictionary<string, string?>? settings = null)
+    public static async Task<ServerHost> StartAsync(string database, IReadOnlyDictionary<string, string?>? settings = null, Action<IServiceCollection>? services = null)
     {
         var clock = new ManualClock();
         var values = new Dictionary<string, string?>
@@ -55,12 +56,20 @@ public sealed class ServerHost : IAsyncDisposable
         {
             b.Configuration.AddInMemoryCollection(values);
             b.Services.AddSingleton<TimeProvider>(clock);
+            services?.Invoke(b.Services);
         });
         await app.StartAsync();
         return new ServerHost(app, clock);
     }
 
     public T Service<T>() where T : notnull => App.Services.GetRequiredService<T>();
+
+    /// <summary>A storage call on a session of its own, as a request makes one.</summary>
+    public async Task<T> Db<T>(Func<DbSession, Task<T>> call)
+    {
+        await using var s = Service<Database>().Session();
+        return await call(s);
+    }
 
     public async ValueTask DisposeAsync()
     {
