@@ -79,7 +79,7 @@ public static class PictureQuizScene
 
         TextQuizScene.TopBar(root, scene.Engine, backScene);
         var pause = Ui.Button(root, "PauseButton", "일시정지", Theme.Primary, Theme.PrimaryInk, Theme.CaptionSize, Key.P, Key.Space);
-        pause.Object.Pinned(new Per<Insets>(new Insets(0, 60, Theme.Margin, 0), new Insets(0, 40, Theme.Margin, 0)), 280, 110, Align.End, Align.Start);
+        pause.Object.Pinned(Theme.TopBar(0, Theme.Margin), 280, Theme.TopBarHeight, Align.End, Align.Start);
         pause.AddHandler(manager.pauseGame);
         pause.Object.Add(new PauseIndicator { Label = pause.Object.Find("Text")!.Get<Label>()!, Panel = paused });
     }

@@ -39,7 +39,7 @@ public static class TextQuizScene
         var root = scene.Root;
 
         var score = Ui.Text(root, "Score", "Score: 0", Theme.HeadingSize, Theme.Primary, HAlign.Right, bold: true)
-            .Pinned(new Per<Insets>(new Insets(420, 60, Theme.Margin, 0), new Insets(1100, 40, Theme.Margin, 0)), 0, 110, Align.End, Align.Start);
+            .Pinned(Theme.TopBar(new Per<float>(420, 1100), Theme.Margin), 0, Theme.TopBarHeight, Align.End, Align.Start);
 
         var body = Ui.Split(root, "Body", new Per<float>(34, 60));
         body.Pinned(BodyArea);
@@ -113,7 +113,7 @@ public static class TextQuizScene
     {
         QuitConfirm.Add(root, () => engine.LoadScene(backScene));
         var button = Ui.Button(root, "BackButton", "그만하기", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize);
-        button.Object.Pinned(new Per<Insets>(new Insets(Theme.Margin, 60, 0, 0), new Insets(Theme.Margin, 40, 0, 0)), 300, 110, Align.Start, Align.Start);
+        button.Object.Pinned(Theme.TopBar(Theme.Margin), 300, Theme.TopBarHeight, Align.Start, Align.Start);
         button.AddHandler(() => engine.LoadScene(backScene));
         button.SkipsFirstFocus = true;
     }

@@ -10,6 +10,14 @@ public static class Theme
 {
     public const float Margin = 60;
 
+    /// <summary>The top bar's buttons (back, quit, pause): nearer the top on the wide canvas, whose height is scarce.</summary>
+    public static readonly Per<float> TopBarTop = new(60, 40);
+    public const float TopBarHeight = 110;
+
+    /// <summary>A top-bar button's margin, with its distance from the left and right edges.</summary>
+    public static Per<Insets> TopBar(Per<float> left, float right = 0) =>
+        new(new Insets(left.Portrait, TopBarTop.Portrait, right, 0), new Insets(left.Landscape, TopBarTop.Landscape, right, 0));
+
     public static readonly Rgba Background = Rgba.Hex("#FAF7F0");
     public static readonly Rgba Ink = Rgba.Hex("#2B2A33");
     public static readonly Rgba MutedInk = Rgba.Hex("#6B6874");

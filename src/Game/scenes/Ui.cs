@@ -113,7 +113,7 @@ public static class Ui
         var root = scene.Root;
         var script = root.AddChild("Back").Add<BackButtonScript>();
         var button = Button(root, "BackButton", "뒤로", Theme.SurfaceBorder, Theme.Ink, Theme.CaptionSize, Key.Escape);
-        button.Object.Pinned(new Per<Insets>(new Insets(Theme.Margin, 60, 0, 0), new Insets(Theme.Margin, 40, 0, 0)), 240, 110, Align.Start, Align.Start);
+        button.Object.Pinned(Theme.TopBar(Theme.Margin), 240, Theme.TopBarHeight, Align.Start, Align.Start);
         button.AddHandler(back(script));
         button.SkipsFirstFocus = true;
         return Text(root, "Title", title, Theme.TitleSize, Theme.Primary, bold: true)
