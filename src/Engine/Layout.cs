@@ -133,22 +133,22 @@ public sealed class Stack : Container
         float gap = Gap[o], fixedSum = gap * Math.Max(0, items.Count - 1), weights = 0;
         foreach (var item in items)
         {
-            var spec = ItemOf(item);
-            if (spec != null && spec.Size[o] > 0) fixedSum += spec.Size[o];
-            else weights += spec?.Weight[o] ?? 1;
+            var sizing = ItemOf(item);
+            if (sizing != null && sizing.Size[o] > 0) fixedSum += sizing.Size[o];
+            else weights += sizing?.Weight[o] ?? 1;
         }
         float free = MathF.Max(0, main - fixedSum);
         float at = weights > 0 ? 0 : Pin.Offset(mainAlign[o], main, fixedSum);
         foreach (var item in items)
         {
-            var spec = ItemOf(item);
-            float length = spec != null && spec.Size[o] > 0 ? spec.Size[o] : weights > 0 ? free * (spec?.Weight[o] ?? 1) / weights : 0;
-            float crossLength = spec != null && spec.Cross[o] > 0 ? MathF.Min(spec.Cross[o], across) : across;
+            var sizing = ItemOf(item);
+            float length = sizing != null && sizing.Size[o] > 0 ? sizing.Size[o] : weights > 0 ? free * (sizing?.Weight[o] ?? 1) / weights : 0;
+            float crossLength = sizing != null && sizing.Cross[o] > 0 ? MathF.Min(sizing.Cross[o], across) : across;
             float crossAt = Pin.Offset(crossAlign[o] == Align.Stretch && crossLength < across ? Align.Center : crossAlign[o], across, crossLength);
             var slot = vertical
                 ? new RectF(box.X + crossAt, box.Y + at, crossLength, length)
                 : new RectF(box.X + at, box.Y + crossAt, length, crossLength);
-            item.Rect = Fit(slot, spec?.Aspect[o] ?? 0);
+            item.Rect = Fit(slot, sizing?.Aspect[o] ?? 0);
             at += length + gap;
         }
     }
