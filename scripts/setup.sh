@@ -27,6 +27,8 @@ need_test_tools() {
   command -v xwd >/dev/null || missing+=(x11-apps)
   # A window manager, so a test can minimise the window.
   command -v openbox >/dev/null || missing+=(openbox)
+  # A test gives a network namespace of its own made-up interfaces, to see which address a room is hosted at.
+  command -v ip >/dev/null || missing+=(iproute2)
   has_korean_font || missing+=(fontconfig fonts-nanum)
   # The content tool's review reads the World English Bible through SWORD.
   command -v diatheke >/dev/null || missing+=(diatheke)

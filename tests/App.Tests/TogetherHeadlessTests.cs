@@ -74,6 +74,27 @@ public sealed class TogetherHeadlessTests
         Assert.True(Gone(server));
     }
 
+    /// <summary>
+    /// A network namespace of the test's own, with two made-up wired interfaces (veth pairs, so they are up) and its
+    /// own /sys, which the runtime reads them from: the room is hosted at the private address, not the other one
+    /// whose name sorts first. Nothing leaves the namespace.
+    /// </summary>
+    [Fact]
+    public void A_room_hosted_here_is_shown_at_the_machines_private_address()
+    {
+        const string Interfaces = """
+            mount -t sysfs sysfs /sys && ip link set lo up &&
+            ip link add eth0 type veth peer name p0 && ip addr add 203.0.113.9/24 dev eth0 && ip link set p0 up && ip link set eth0 up &&
+            ip link add eth1 type veth peer name p1 && ip addr add 10.20.30.40/24 dev eth1 && ip link set p1 up && ip link set eth1 up &&
+            exec "$@"
+            """;
+        var data = Directory.CreateTempSubdirectory("bq-lan-").FullName;
+        using var app = new AppProcess(["--headless", "--automation", "--Together:Port=0"], dataDir: data,
+            command: ["unshare", "--net", "--mount", "--propagation", "private", "sh", "-c", Interfaces, "sh", "dotnet", AppProcess.AppDll]);
+        var (joinUrl, _) = OpenRoom(app);
+        Assert.Matches(@"^http://10\.20\.30\.40:\d+/j/\d{6}$", joinUrl);
+    }
+
     [Fact]
     public void With_no_network_a_phone_could_reach_the_setup_says_so()
     {
