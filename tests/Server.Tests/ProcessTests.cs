@@ -98,7 +98,7 @@ public sealed class ProcessTests : IDisposable
     [Fact]
     public void A_bad_trusted_proxy_is_one_line_and_exit_status_2()
     {
-        using var server = new ServerProcess(ServerProcess.BesideTests, Args("--TrustedProxies:0=10.0.0.1", "--TrustedProxies:1=proxy.example"));
+        using var server = new ServerProcess(ServerProcess.BesideTests, Args("--TrustedProxies:0=192.0.2.1", "--TrustedProxies:1=proxy.example"));
         Assert.Equal(2, server.WaitExit());
         var line = Assert.Single(server.Log.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal("BibleQuiz.Server: TrustedProxies: \"proxy.example\" is not an IP address", line);
